@@ -72,7 +72,7 @@ public class TransporterTests
     {
         var transporter = Make();
         var package = Package(0x0203);
-        Feed(transporter, package, first, second, 1024, package.Length - 4 - 1024);
+        Feed(transporter, package, first, second, package.Length - 4);
         transporter.Update();
         Assert.Equal(package, Assert.Single(_processed));
     }
