@@ -56,6 +56,8 @@ public sealed partial class Transporter
         }
         Buffer.BlockCopy(bytes, offset, package, bufferOffset, need);
         offset += need;
+        if (package[0] == (byte)PackageType.PKG_KICK)
+            _kicked = true;
         lock (m_cLock)
             m_seqReceiveMsg.Enqueue(package);
         buffer = null;

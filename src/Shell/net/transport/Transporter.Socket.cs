@@ -7,6 +7,9 @@ public sealed partial class Transporter
     private readonly object _sendLock = new();
     private SocketAsyncEventArgs? _receiveArgs;
 
+    // A server closes the connection right after a kick; that close is the kick's, not a loss.
+    private volatile bool _kicked;
+
     /// <summary>Starts one asynchronous send of the whole package, unless closed.</summary>
     public void send(byte[] buffer)
     {
@@ -72,7 +75,8 @@ public sealed partial class Transporter
                     return;
                 close();
                 NetLog.Log("lqt;endReceive;异常断开");
-                onDisconnect?.Invoke();
+                if (!_kicked)
+                    onDisconnect?.Invoke();
                 return;
             }
             if (!endReceive(args))
@@ -90,7 +94,8 @@ public sealed partial class Transporter
         if (args.SocketError != SocketError.Success || length == 0)
         {
             NetLog.Log("lqt;endReceive;没有收到东西;{0:G},{1:G}", args.SocketError, length);
-            onDisconnect?.Invoke();
+            if (!_kicked)
+                onDisconnect?.Invoke();
             return false;
         }
         processBytes(stateObject.buffer, 0, length);

@@ -1,0 +1,318 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using Session.Client;
+using Shell.Tools.GameServer;
+
+namespace Shell.Tests.Net;
+
+public sealed class SessionClientTests : IDisposable
+{
+    private readonly LogCapture _log = new();
+
+    public void Dispose() => _log.Dispose();
+
+    [Fact]
+    public void Connect_ThenRequests_AnswersEachCallbackOnceWithIncreasingIds()
+    {
+        using var harness = new SessionHarness();
+        var client = harness.Open();
+        var states = new List<NetWorkState>();
+        client.NetWorkStateChangedEvent += states.Add;
+
+        var (user, updater) = SessionHarness.Handshake(client);
+        Assert.Equal("""{"uid":1}""", user);
+        Assert.True(client.IsConnect());
+        updater.Step();
+        Assert.Equal([NetWorkState.CONNECTED], states);
+
+        var answers = new List<string>();
+        client.Request(GameServerRoutes.Echo, """{"n":1}""", answers.Add);
+        Assert.Equal(GameServerRoutes.Echo, client.Protocol!.MessageProtocol!.reqMap[1]);
+        client.Request(GameServerRoutes.EchoText, """{"n":2}""", answers.Add);
+        Assert.Equal(GameServerRoutes.EchoText, client.Protocol.MessageProtocol.reqMap[2]);
+        Wait.Until(() => answers.Count == 2, updater.Step);
+        for (var i = 0; i < 5; i++)
+            updater.Step();
+        Assert.Equal(["""{"n":1}""", """{"n":2}"""], answers);
+        Assert.Empty(client.Protocol.MessageProtocol.reqMap);
+    }
+
+    [Fact]
+    public void Request_RouteWithProtos_IsEncodedAndDecodedByTheSets()
+    {
+        using var harness = new SessionHarness();
+        var client = harness.Open();
+        var (_, updater) = SessionHarness.Handshake(client);
+        var answer = SessionHarness.Call(client, updater, GameServerRoutes.Login, """{"name":"ann","level":3,"ignored":true}""");
+        Assert.Equal("""{"code":200,"user":{"name":"ann","level":3,"uid":1}}""", answer);
+    }
+
+    [Fact]
+    public void Request_MissingRequiredField_ThrowsAndTheNextRequestUsesTheSameId()
+    {
+        using var harness = new SessionHarness();
+        var client = harness.Open();
+        var (_, updater) = SessionHarness.Handshake(client);
+        Assert.Throws<InvalidOperationException>(() => client.Request(GameServerRoutes.Login, """{"level":3}""", _ => { }));
+        Assert.Throws<FormatException>(() => client.Request(GameServerRoutes.Echo, "[1]", _ => { }));
+        client.Request(GameServerRoutes.Echo, "{}", _ => { });
+        Assert.Equal(GameServerRoutes.Echo, client.Protocol!.MessageProtocol!.reqMap[1]);
+    }
+
+    [Fact]
+    public void Push_ByCodeAndByText_ReachesEveryHandlerInOrder()
+    {
+        using var harness = new SessionHarness();
+        var a = harness.Open();
+        var b = harness.Open();
+        var (_, ua) = SessionHarness.Handshake(a);
+        var (_, ub) = SessionHarness.Handshake(b);
+        SessionHarness.Call(a, ua, GameServerRoutes.Login, """{"name":"ann"}""");
+
+        var seen = new List<string>();
+        a.On(GameServerRoutes.OnChat, text => seen.Add("a1 " + text));
+        a.On(GameServerRoutes.OnChat, text => seen.Add("a2 " + text));
+        b.On(GameServerRoutes.OnChat, text => seen.Add("b " + text));
+        a.On(GameServerRoutes.OnNotice, text => seen.Add("notice " + text));
+
+        SessionHarness.Call(a, ua, GameServerRoutes.ChatSend, """{"text":"hi"}""");
+        Wait.Until(() => seen.Count == 3, () => { ua.Step(); ub.Step(); });
+        const string chat = """{"from":"ann","text":"hi","seq":1}""";
+        Assert.Equal(["a1 " + chat, "a2 " + chat, "b " + chat], seen);
+
+        SessionHarness.Call(a, ua, GameServerRoutes.Notice, """{"text":"up"}""");
+        Assert.Equal("""notice {"text":"up"}""", seen[^1]);
+    }
+
+    [Fact]
+    public void Request_WithEncrypt_CarriesThePaddedDigestOfTheScriptText()
+    {
+        using var harness = new SessionHarness();
+        var client = harness.Open();
+        var (_, updater) = SessionHarness.Handshake(client, """{"bEncrypt":true}""");
+        const string text = """{ "a" : 1 }""";
+
+        var echoed = JsonNode.Parse(SessionHarness.Call(client, updater, GameServerRoutes.Echo, text))!;
+        var crypto = (string)echoed["__crypto__"]!;
+        Assert.Equal(256, crypto.Length);
+        Assert.StartsWith("0001ffff", crypto, StringComparison.Ordinal);
+        Assert.EndsWith(Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text))), crypto, StringComparison.Ordinal);
+
+        string? empty = null;
+        client.Request(GameServerRoutes.Echo, answer => empty = answer);
+        Wait.Until(() => empty is not null, updater.Step);
+        Assert.Equal(SHA256WithRSAHelper.GetHexPaddedDigestInfoForString("{}"), (string)JsonNode.Parse(empty!)!["__crypto__"]!);
+        Assert.Contains(harness.ServerLog, l => l.Contains("rsa: True", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Request_WithRotatedBase64_IsReadByTheServer()
+    {
+        using var harness = new SessionHarness();
+        var client = harness.Open();
+        var (_, updater) = SessionHarness.Handshake(client, """{"bUseCryptBase":true}""");
+        Assert.Equal("""{"k":"路"}""", JsonNode.Parse(SessionHarness.Call(client, updater, GameServerRoutes.EchoText, """{"k":"路"}"""))!
+            .ToJsonString(new System.Text.Json.JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
+    }
+
+    [Fact]
+    public void Update_TwelveResponsesArrived_DeliversFiveFiveTwoWithoutAnExtraStep()
+    {
+        using var harness = new SessionHarness();
+        var client = harness.Open();
+        var (_, updater) = SessionHarness.Handshake(client);
+        var answered = 0;
+        for (var i = 0; i < 12; i++)
+            client.Request(GameServerRoutes.Echo, "{}", _ => answered++);
+        Wait.Until(() => client.Protocol!.Transporter.QueuedCount == 12);
+
+        var perStep = new List<int>();
+        for (var step = 0; step < 3; step++)
+        {
+            var before = answered;
+            updater.Step();
+            perStep.Add(answered - before);
+        }
+        Assert.Equal([5, 5, 2], perStep);
+    }
+
+    [Fact]
+    public void Handshake_Refused_RaisesInTheStepAndStaysHandshaking()
+    {
+        using var harness = new SessionHarness(o => o.RefuseHandshake = true);
+        var client = harness.Open();
+        var called = false;
+        client.Connect(null, _ => called = true);
+        var updater = client.Updater!;
+        InvalidOperationException? error = null;
+        Wait.Until(() => error is not null, () =>
+        {
+            try
+            {
+                updater.Step();
+            }
+            catch (InvalidOperationException e)
+            {
+                error = e;
+            }
+        });
+        Assert.Equal("Handshake error! Please check your handshake config.", error!.Message);
+        Assert.Equal(ProtocolState.handshaking, client.Protocol!.GetState());
+        Assert.False(called);
+        client.Request(GameServerRoutes.Echo, "{}", _ => called = true);
+        Assert.False(called);
+    }
+
+    [Fact]
+    public void Kick_ClosesSilently()
+    {
+        using var harness = new SessionHarness();
+        var client = harness.Open();
+        var (_, updater) = SessionHarness.Handshake(client);
+        updater.Step();
+        var states = new List<NetWorkState>();
+        var disconnects = 0;
+        client.NetWorkStateChangedEvent += states.Add;
+        client.On(SessionClient.EVENT_DISCONNECT, _ => disconnects++);
+
+        client.Request(GameServerRoutes.Kick, _ => { });
+        Wait.Until(() => client.disposed, updater.Step, "the kick");
+        Assert.False(client.IsConnect());
+        Assert.Equal(TranspotUpdate.STATE.DESTORY, updater.State);
+        updater.Step();
+        Assert.True(updater.IsRemoved);
+        Assert.Empty(states);
+        Assert.Equal(0, disconnects);
+    }
+
+    [Fact]
+    public void ServerCloses_ReportsDisconnectedThenEveryDisconnectHandlerOnce()
+    {
+        using var harness = new SessionHarness(o => o.CloseMidPackage = true);
+        var client = harness.Open();
+        var (_, updater) = SessionHarness.Handshake(client);
+        updater.Step();
+        var seen = new List<string>();
+        client.NetWorkStateChangedEvent += s => seen.Add(s.ToString());
+        client.On(SessionClient.EVENT_DISCONNECT, text => { seen.Add("first " + (text ?? "nil")); throw new InvalidOperationException("script error"); });
+        client.On(SessionClient.EVENT_DISCONNECT, text => seen.Add("second " + (text ?? "nil")));
+
+        var answered = false;
+        client.Request(GameServerRoutes.Echo, "{}", _ => answered = true);
+        Wait.Until(() => updater.State == TranspotUpdate.STATE.CLOSE, what: "the lost connection");
+        updater.Step();
+        Assert.Equal(["DISCONNECTED", "first nil", "second nil"], seen);
+        Assert.Equal(TranspotUpdate.STATE.DESTORY, updater.State);
+        Assert.False(updater.IsRemoved);
+        updater.Step();
+        Assert.True(updater.IsRemoved);
+        updater.Step();
+        Assert.Equal(3, seen.Count);
+        Assert.False(answered);
+        Assert.False(client.IsConnect());
+    }
+
+    [Fact]
+    public void SilentServer_After300SecondsOfSteppedTime_IsReportedOnce()
+    {
+        using var harness = new SessionHarness(o =>
+        {
+            o.Silent = true;
+            o.HeartbeatSeconds = 10;
+        });
+        var clock = new ManualSessionClock();
+        var client = harness.Open(clock);
+        var states = new List<NetWorkState>();
+        var disconnects = 0;
+        client.NetWorkStateChangedEvent += states.Add;
+        var (_, updater) = SessionHarness.Handshake(client);
+        client.On(SessionClient.EVENT_DISCONNECT, _ => disconnects++);
+        Assert.Equal(10_000, client.Protocol!.HeartBeat!.Interval);
+
+        clock.Advance(300_000);
+        updater.Step();
+        Assert.True(client.IsConnect());
+        Assert.Equal([NetWorkState.CONNECTED], states);
+
+        clock.Advance(10_000);
+        Assert.Equal(TranspotUpdate.STATE.CLOSE, updater.State);
+        Assert.Equal(0, clock.TimerCount);
+        updater.Step();
+        updater.Step();
+        Assert.Equal([NetWorkState.CONNECTED, NetWorkState.DISCONNECTED], states);
+        Assert.Equal(1, disconnects);
+        Assert.True(updater.IsRemoved);
+    }
+
+    [Fact]
+    public void Heartbeat_AnsweredHeartbeats_KeepTheSessionAlive()
+    {
+        using var harness = new SessionHarness(o => o.HeartbeatSeconds = 10);
+        var clock = new ManualSessionClock();
+        var client = harness.Open(clock);
+        var (_, updater) = SessionHarness.Handshake(client);
+        for (var i = 0; i < 40; i++)
+        {
+            clock.Advance(10_000);
+            // The server's heartbeat answer resets the time-out once the dispatcher hands it over.
+            Wait.Until(() => client.Protocol!.Transporter.QueuedCount > 0);
+            updater.Step();
+        }
+        Assert.True(client.IsConnect());
+    }
+
+    [Fact]
+    public void Garbage_AndUnknownResponseIds_FailOnlyTheirOwnStep()
+    {
+        using var harness = new SessionHarness(o =>
+        {
+            o.SendGarbage = true;
+            o.UnknownResponseId = true;
+        });
+        var client = harness.Open();
+        var (_, updater) = SessionHarness.Handshake(client);
+        string? answer = null;
+        var errors = 0;
+        client.Request(GameServerRoutes.Echo, """{"x":1}""", text => answer = text);
+        Wait.Until(() => answer is not null, () =>
+        {
+            try
+            {
+                updater.Step();
+            }
+            catch (FormatException)
+            {
+                errors++;
+            }
+        });
+        Assert.Equal("""{"x":1}""", answer);
+        Assert.Equal(1, errors);
+        Assert.True(client.IsConnect());
+    }
+
+    [Fact]
+    public void Dispose_Twice_SecondDoesNothing()
+    {
+        using var harness = new SessionHarness();
+        var client = harness.Open();
+        SessionHarness.Handshake(client);
+        client.Dispose();
+        client.Dispose();
+        Assert.Equal(1, _log.Count("DateTime.Now ;lqt;Log= 网络断开;1111"));
+        Assert.Equal(1, _log.Count("DateTime.Now ;lqt;Log= 网络断开;7"));
+        Assert.False(client.IsConnect());
+        client.Request(GameServerRoutes.Echo, "{}", _ => { });
+        client.Notify(GameServerRoutes.Ping, "{}");
+    }
+
+    [Fact]
+    public void Constructor_RefusedPort_Throws()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        Assert.Throws<IOException>(() => new SessionClient("127.0.0.1", port, 2000));
+    }
+}
