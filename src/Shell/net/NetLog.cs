@@ -1,8 +1,8 @@
 namespace Session.Client;
 
 /// <summary>
-/// The networking's log lines, in the shell's trace and error shapes. A sink of its own until the
-/// shell-wide log facade is there to forward to; tests replace the sink to read the lines.
+/// The networking's log lines, in the shell's trace and error shapes, written to the engine log.
+/// A seam of its own until the shell-wide log facade is there to forward to; tests replace the sink.
 /// </summary>
 internal static class NetLog
 {
@@ -19,11 +19,6 @@ internal static class NetLog
     private static string Format(string s, object?[]? p) =>
         p is { Length: > 0 } ? string.Format(System.Globalization.CultureInfo.InvariantCulture, s, p) : s;
 
-    private static void DefaultSink(bool isError, string line)
-    {
-        if (isError)
-            Console.Error.WriteLine(line);
-        else
-            System.Diagnostics.Trace.WriteLine(line);
-    }
+    private static void DefaultSink(bool isError, string line) =>
+        Quarn.Log.Write(isError ? Quarn.LogLevel.Error : Quarn.LogLevel.Log, line);
 }

@@ -20,10 +20,10 @@ public sealed class SessionClientTests : IDisposable
         var states = new List<NetWorkState>();
         client.NetWorkStateChangedEvent += states.Add;
 
-        var (user, updater) = SessionHarness.Handshake(client);
+        var (user, updater) = harness.Handshake(client);
         Assert.Equal("""{"uid":1}""", user);
         Assert.True(client.IsConnect());
-        updater.Step();
+        harness.Step();
         Assert.Equal([NetWorkState.CONNECTED], states);
 
         var answers = new List<string>();
@@ -31,9 +31,9 @@ public sealed class SessionClientTests : IDisposable
         Assert.Equal(GameServerRoutes.Echo, client.Protocol!.MessageProtocol!.reqMap[1]);
         client.Request(GameServerRoutes.EchoText, """{"n":2}""", answers.Add);
         Assert.Equal(GameServerRoutes.EchoText, client.Protocol.MessageProtocol.reqMap[2]);
-        Wait.Until(() => answers.Count == 2, updater.Step);
+        Wait.Until(() => answers.Count == 2, harness.Step);
         for (var i = 0; i < 5; i++)
-            updater.Step();
+            harness.Step();
         Assert.Equal(["""{"n":1}""", """{"n":2}"""], answers);
         Assert.Empty(client.Protocol.MessageProtocol.reqMap);
     }
@@ -43,8 +43,8 @@ public sealed class SessionClientTests : IDisposable
     {
         using var harness = new SessionHarness();
         var client = harness.Open();
-        var (_, updater) = SessionHarness.Handshake(client);
-        var answer = SessionHarness.Call(client, updater, GameServerRoutes.Login, """{"name":"ann","level":3,"ignored":true}""");
+        harness.Handshake(client);
+        var answer = harness.Call(client, GameServerRoutes.Login, """{"name":"ann","level":3,"ignored":true}""");
         Assert.Equal("""{"code":200,"user":{"name":"ann","level":3,"uid":1}}""", answer);
     }
 
@@ -53,7 +53,7 @@ public sealed class SessionClientTests : IDisposable
     {
         using var harness = new SessionHarness();
         var client = harness.Open();
-        var (_, updater) = SessionHarness.Handshake(client);
+        harness.Handshake(client);
         Assert.Throws<InvalidOperationException>(() => client.Request(GameServerRoutes.Login, """{"level":3}""", _ => { }));
         Assert.Throws<FormatException>(() => client.Request(GameServerRoutes.Echo, "[1]", _ => { }));
         client.Request(GameServerRoutes.Echo, "{}", _ => { });
@@ -66,9 +66,9 @@ public sealed class SessionClientTests : IDisposable
         using var harness = new SessionHarness();
         var a = harness.Open();
         var b = harness.Open();
-        var (_, ua) = SessionHarness.Handshake(a);
-        var (_, ub) = SessionHarness.Handshake(b);
-        SessionHarness.Call(a, ua, GameServerRoutes.Login, """{"name":"ann"}""");
+        harness.Handshake(a);
+        harness.Handshake(b);
+        harness.Call(a, GameServerRoutes.Login, """{"name":"ann"}""");
 
         var seen = new List<string>();
         a.On(GameServerRoutes.OnChat, text => seen.Add("a1 " + text));
@@ -76,12 +76,12 @@ public sealed class SessionClientTests : IDisposable
         b.On(GameServerRoutes.OnChat, text => seen.Add("b " + text));
         a.On(GameServerRoutes.OnNotice, text => seen.Add("notice " + text));
 
-        SessionHarness.Call(a, ua, GameServerRoutes.ChatSend, """{"text":"hi"}""");
-        Wait.Until(() => seen.Count == 3, () => { ua.Step(); ub.Step(); });
+        harness.Call(a, GameServerRoutes.ChatSend, """{"text":"hi"}""");
+        Wait.Until(() => seen.Count == 3, harness.Step);
         const string chat = """{"from":"ann","text":"hi","seq":1}""";
         Assert.Equal(["a1 " + chat, "a2 " + chat, "b " + chat], seen);
 
-        SessionHarness.Call(a, ua, GameServerRoutes.Notice, """{"text":"up"}""");
+        harness.Call(a, GameServerRoutes.Notice, """{"text":"up"}""");
         Assert.Equal("""notice {"text":"up"}""", seen[^1]);
     }
 
@@ -90,10 +90,10 @@ public sealed class SessionClientTests : IDisposable
     {
         using var harness = new SessionHarness();
         var client = harness.Open();
-        var (_, updater) = SessionHarness.Handshake(client, """{"bEncrypt":true}""");
+        harness.Handshake(client, """{"bEncrypt":true}""");
         const string text = """{ "a" : 1 }""";
 
-        var echoed = JsonNode.Parse(SessionHarness.Call(client, updater, GameServerRoutes.Echo, text))!;
+        var echoed = JsonNode.Parse(harness.Call(client, GameServerRoutes.Echo, text))!;
         var crypto = (string)echoed["__crypto__"]!;
         Assert.Equal(256, crypto.Length);
         Assert.StartsWith("0001ffff", crypto, StringComparison.Ordinal);
@@ -101,7 +101,7 @@ public sealed class SessionClientTests : IDisposable
 
         string? empty = null;
         client.Request(GameServerRoutes.Echo, answer => empty = answer);
-        Wait.Until(() => empty is not null, updater.Step);
+        Wait.Until(() => empty is not null, harness.Step);
         Assert.Equal(SHA256WithRSAHelper.GetHexPaddedDigestInfoForString("{}"), (string)JsonNode.Parse(empty!)!["__crypto__"]!);
         Assert.Contains(harness.ServerLog, l => l.Contains("rsa: True", StringComparison.Ordinal));
     }
@@ -111,8 +111,8 @@ public sealed class SessionClientTests : IDisposable
     {
         using var harness = new SessionHarness();
         var client = harness.Open();
-        var (_, updater) = SessionHarness.Handshake(client, """{"bUseCryptBase":true}""");
-        Assert.Equal("""{"k":"路"}""", JsonNode.Parse(SessionHarness.Call(client, updater, GameServerRoutes.EchoText, """{"k":"路"}"""))!
+        harness.Handshake(client, """{"bUseCryptBase":true}""");
+        Assert.Equal("""{"k":"路"}""", JsonNode.Parse(harness.Call(client, GameServerRoutes.EchoText, """{"k":"路"}"""))!
             .ToJsonString(new System.Text.Json.JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
     }
 
@@ -121,7 +121,7 @@ public sealed class SessionClientTests : IDisposable
     {
         using var harness = new SessionHarness();
         var client = harness.Open();
-        var (_, updater) = SessionHarness.Handshake(client);
+        harness.Handshake(client);
         var answered = 0;
         for (var i = 0; i < 12; i++)
             client.Request(GameServerRoutes.Echo, "{}", _ => answered++);
@@ -131,7 +131,7 @@ public sealed class SessionClientTests : IDisposable
         for (var step = 0; step < 3; step++)
         {
             var before = answered;
-            updater.Step();
+            harness.Step();
             perStep.Add(answered - before);
         }
         Assert.Equal([5, 5, 2], perStep);
@@ -144,20 +144,8 @@ public sealed class SessionClientTests : IDisposable
         var client = harness.Open();
         var called = false;
         client.Connect(null, _ => called = true);
-        var updater = client.Updater!;
-        InvalidOperationException? error = null;
-        Wait.Until(() => error is not null, () =>
-        {
-            try
-            {
-                updater.Step();
-            }
-            catch (InvalidOperationException e)
-            {
-                error = e;
-            }
-        });
-        Assert.Equal("Handshake error! Please check your handshake config.", error!.Message);
+        Wait.Until(() => !harness.EngineErrors.IsEmpty, harness.Step, "the refusal");
+        Assert.Contains("Handshake error! Please check your handshake config.", harness.EngineErrors.First(), StringComparison.Ordinal);
         Assert.Equal(ProtocolState.handshaking, client.Protocol!.GetState());
         Assert.False(called);
         client.Request(GameServerRoutes.Echo, "{}", _ => called = true);
@@ -169,19 +157,19 @@ public sealed class SessionClientTests : IDisposable
     {
         using var harness = new SessionHarness();
         var client = harness.Open();
-        var (_, updater) = SessionHarness.Handshake(client);
-        updater.Step();
+        var (_, updater) = harness.Handshake(client);
+        harness.Step();
         var states = new List<NetWorkState>();
         var disconnects = 0;
         client.NetWorkStateChangedEvent += states.Add;
         client.On(SessionClient.EVENT_DISCONNECT, _ => disconnects++);
 
         client.Request(GameServerRoutes.Kick, _ => { });
-        Wait.Until(() => client.disposed, updater.Step, "the kick");
+        Wait.Until(() => client.disposed, harness.Step, "the kick");
         Assert.False(client.IsConnect());
         Assert.Equal(TranspotUpdate.STATE.DESTORY, updater.State);
-        updater.Step();
-        Assert.True(updater.IsRemoved);
+        harness.Step();
+        Assert.True(updater.GameObject.IsDestroyed);
         Assert.Empty(states);
         Assert.Equal(0, disconnects);
     }
@@ -191,8 +179,8 @@ public sealed class SessionClientTests : IDisposable
     {
         using var harness = new SessionHarness(o => o.CloseMidPackage = true);
         var client = harness.Open();
-        var (_, updater) = SessionHarness.Handshake(client);
-        updater.Step();
+        var (_, updater) = harness.Handshake(client);
+        harness.Step();
         var seen = new List<string>();
         client.NetWorkStateChangedEvent += s => seen.Add(s.ToString());
         client.On(SessionClient.EVENT_DISCONNECT, text => { seen.Add("first " + (text ?? "nil")); throw new InvalidOperationException("script error"); });
@@ -201,13 +189,13 @@ public sealed class SessionClientTests : IDisposable
         var answered = false;
         client.Request(GameServerRoutes.Echo, "{}", _ => answered = true);
         Wait.Until(() => updater.State == TranspotUpdate.STATE.CLOSE, what: "the lost connection");
-        updater.Step();
+        harness.Step();
         Assert.Equal(["DISCONNECTED", "first nil", "second nil"], seen);
         Assert.Equal(TranspotUpdate.STATE.DESTORY, updater.State);
-        Assert.False(updater.IsRemoved);
-        updater.Step();
-        Assert.True(updater.IsRemoved);
-        updater.Step();
+        Assert.False(updater.GameObject.IsDestroyed);
+        harness.Step();
+        Assert.True(updater.GameObject.IsDestroyed);
+        harness.Step();
         Assert.Equal(3, seen.Count);
         Assert.False(answered);
         Assert.False(client.IsConnect());
@@ -226,23 +214,23 @@ public sealed class SessionClientTests : IDisposable
         var states = new List<NetWorkState>();
         var disconnects = 0;
         client.NetWorkStateChangedEvent += states.Add;
-        var (_, updater) = SessionHarness.Handshake(client);
+        var (_, updater) = harness.Handshake(client);
         client.On(SessionClient.EVENT_DISCONNECT, _ => disconnects++);
         Assert.Equal(10_000, client.Protocol!.HeartBeat!.Interval);
 
         clock.Advance(300_000);
-        updater.Step();
+        harness.Step();
         Assert.True(client.IsConnect());
         Assert.Equal([NetWorkState.CONNECTED], states);
 
         clock.Advance(10_000);
         Assert.Equal(TranspotUpdate.STATE.CLOSE, updater.State);
         Assert.Equal(0, clock.TimerCount);
-        updater.Step();
-        updater.Step();
+        harness.Step();
+        harness.Step();
         Assert.Equal([NetWorkState.CONNECTED, NetWorkState.DISCONNECTED], states);
         Assert.Equal(1, disconnects);
-        Assert.True(updater.IsRemoved);
+        Assert.True(updater.GameObject.IsDestroyed);
     }
 
     [Fact]
@@ -251,13 +239,13 @@ public sealed class SessionClientTests : IDisposable
         using var harness = new SessionHarness(o => o.HeartbeatSeconds = 10);
         var clock = new ManualSessionClock();
         var client = harness.Open(clock);
-        var (_, updater) = SessionHarness.Handshake(client);
+        harness.Handshake(client);
         for (var i = 0; i < 40; i++)
         {
             clock.Advance(10_000);
             // The server's heartbeat answer resets the time-out once the dispatcher hands it over.
             Wait.Until(() => client.Protocol!.Transporter.QueuedCount > 0);
-            updater.Step();
+            harness.Step();
         }
         Assert.True(client.IsConnect());
     }
@@ -271,23 +259,12 @@ public sealed class SessionClientTests : IDisposable
             o.UnknownResponseId = true;
         });
         var client = harness.Open();
-        var (_, updater) = SessionHarness.Handshake(client);
+        harness.Handshake(client);
         string? answer = null;
-        var errors = 0;
         client.Request(GameServerRoutes.Echo, """{"x":1}""", text => answer = text);
-        Wait.Until(() => answer is not null, () =>
-        {
-            try
-            {
-                updater.Step();
-            }
-            catch (FormatException)
-            {
-                errors++;
-            }
-        });
+        Wait.Until(() => answer is not null, harness.Step);
         Assert.Equal("""{"x":1}""", answer);
-        Assert.Equal(1, errors);
+        Assert.Single(harness.EngineErrors);
         Assert.True(client.IsConnect());
     }
 
@@ -296,7 +273,7 @@ public sealed class SessionClientTests : IDisposable
     {
         using var harness = new SessionHarness();
         var client = harness.Open();
-        SessionHarness.Handshake(client);
+        harness.Handshake(client);
         client.Dispose();
         client.Dispose();
         Assert.Equal(1, _log.Count("DateTime.Now ;lqt;Log= 网络断开;1111"));
