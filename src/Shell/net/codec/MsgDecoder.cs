@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
 
@@ -22,84 +21,80 @@ public sealed class MsgDecoder
             return null;
         var obj = new JsonObject();
         var offset = 0;
-        decodeMsg(buffer, ref offset, obj, description, buffer.Length, 0);
+        decodeMsg(buffer, ref offset, obj, CompiledMessage.Of(_protos, description), buffer.Length, 0);
         return obj;
     }
 
-    private void decodeMsg(ReadOnlySpan<byte> buffer, ref int offset, JsonObject obj, JsonObject description, int end, int depth)
+    private static void decodeMsg(ReadOnlySpan<byte> buffer, ref int offset, JsonObject obj, CompiledMessage description, int end, int depth)
     {
         if (depth > ProtoLookup.MaxDepth)
             throw new FormatException("The message is nested too deeply");
-        var tags = description["__tags"] as JsonObject;
         while (offset < end)
         {
             var key = Decoder.ReadUInt32(buffer, ref offset, end);
             var tag = key >> 3;
             // A tag outside the description has no defined length to skip, so the message is refused.
-            var name = ProtoLookup.TextOf(tags?[tag.ToString(CultureInfo.InvariantCulture)])
-                ?? throw new FormatException($"Unknown tag {tag}");
-            if (description[name] is not JsonObject field || ProtoLookup.TextOf(field["type"]) is not { } type)
-                throw new FormatException($"The field {name} has no description");
-            switch (ProtoLookup.TextOf(field["option"]))
+            if (!description.TryGetTag(tag, out var field))
+                throw new FormatException($"Unknown tag {tag}");
+            if (field.Type is null)
+                throw new FormatException($"The field {field.Name} has no type");
+            switch (field.Option)
             {
-                case "required":
-                case "optional":
-                    if (obj.ContainsKey(name))
-                        throw new FormatException($"The field {name} arrived twice");
-                    obj[name] = decodeProp(buffer, ref offset, type, description, end, depth);
+                case FieldOption.Required:
+                case FieldOption.Optional:
+                    if (obj.ContainsKey(field.Name))
+                        throw new FormatException($"The field {field.Name} arrived twice");
+                    obj[field.Name] = decodeProp(buffer, ref offset, field, end, depth);
                     break;
-                case "repeated":
-                    if (obj[name] is not JsonArray list)
-                        obj[name] = list = [];
-                    if (Util.isSimpleType(type))
+                case FieldOption.Repeated:
+                    if (obj[field.Name] is not JsonArray list)
+                        obj[field.Name] = list = [];
+                    if (field.IsSimple)
                     {
                         var count = Decoder.ReadUInt32(buffer, ref offset, end);
                         // Every element takes at least one byte; a larger count cannot be honest.
                         if (count > (uint)(end - offset))
-                            throw new FormatException($"The list {name} claims more elements than bytes remain");
+                            throw new FormatException($"The list {field.Name} claims more elements than bytes remain");
                         for (var i = 0u; i < count; i++)
-                            list.Add(decodeProp(buffer, ref offset, type, description, end, depth));
+                            list.Add(decodeProp(buffer, ref offset, field, end, depth));
                     }
                     else
                     {
-                        list.Add(decodeProp(buffer, ref offset, type, description, end, depth));
+                        list.Add(decodeProp(buffer, ref offset, field, end, depth));
                     }
                     break;
                 default:
-                    throw new FormatException($"The field {name} has no option");
+                    throw new FormatException($"The field {field.Name} has no option");
             }
         }
     }
 
-    private JsonNode decodeProp(ReadOnlySpan<byte> buffer, ref int offset, string type, JsonObject description, int end, int depth)
+    private static JsonNode decodeProp(ReadOnlySpan<byte> buffer, ref int offset, CompiledField field, int end, int depth)
     {
-        switch (type)
+        switch (field.Kind)
         {
-            case "uInt32":
+            case FieldKind.UInt32:
                 return JsonValue.Create(Decoder.ReadUInt32(buffer, ref offset, end));
-            case "int32":
-            case "sInt32":
+            case FieldKind.SInt32:
                 return JsonValue.Create(Decoder.UnZigZag(Decoder.ReadUInt32(buffer, ref offset, end)));
-            case "float":
+            case FieldKind.Float:
                 var f = BinaryPrimitives.ReadSingleLittleEndian(Take(buffer, ref offset, 4, end));
-                return float.IsFinite(f) ? JsonValue.Create(f) : throw NotFinite(type);
-            case "double":
+                return float.IsFinite(f) ? JsonValue.Create(f) : throw NotFinite(field.Type!);
+            case FieldKind.Double:
                 var d = BinaryPrimitives.ReadDoubleLittleEndian(Take(buffer, ref offset, 8, end));
-                return double.IsFinite(d) ? JsonValue.Create(d) : throw NotFinite(type);
-            case "string":
+                return double.IsFinite(d) ? JsonValue.Create(d) : throw NotFinite(field.Type!);
+            case FieldKind.String:
                 var length = Decoder.ReadUInt32(buffer, ref offset, end);
                 return JsonValue.Create(Encoding.UTF8.GetString(Take(buffer, ref offset, length, end)));
-            case "uInt64":
-            case "sInt64":
-                throw new FormatException($"The type {type} has no decoder");
+            case FieldKind.Unsupported:
+                throw new FormatException($"The type {field.Type} has no decoder");
             default:
-                var nested = ProtoLookup.MessageType(_protos, description, type);
                 var obj = new JsonObject();
-                if (nested is null)
+                if (field.Nested is not { } nested)
                     return obj;
                 var size = Decoder.ReadUInt32(buffer, ref offset, end);
                 if (size > (uint)(end - offset))
-                    throw new FormatException($"The message {type} runs past the end of the buffer");
+                    throw new FormatException($"The message {field.Type} runs past the end of the buffer");
                 decodeMsg(buffer, ref offset, obj, nested, offset + (int)size, depth + 1);
                 return obj;
         }

@@ -19,13 +19,14 @@ public sealed class MsgEncoder
     {
         if (_protos[route] is not JsonObject description)
             throw new InvalidOperationException($"No proto for the route {route}");
-        if (!checkMsg(msg, description))
+        var compiled = CompiledMessage.Of(_protos, description);
+        if (!Check(msg, compiled, 0))
             throw new InvalidOperationException($"The message of the route {route} does not pass the proto check");
         var size = 2 * JsonText.Utf8Length(msg);
         var scratch = ArrayPool<byte>.Shared.Rent(size);
         try
         {
-            var written = encodeMsg(scratch.AsSpan(0, size), description, msg, 0);
+            var written = encodeMsg(scratch.AsSpan(0, size), compiled, msg, 0);
             return scratch.AsSpan(0, written).ToArray();
         }
         finally
@@ -35,28 +36,24 @@ public sealed class MsgEncoder
     }
 
     /// <summary>True when every required field is there and every repeated nested message passes too.</summary>
-    public bool checkMsg(JsonObject msg, JsonObject description) => Check(msg, description, 0);
+    public bool checkMsg(JsonObject msg, JsonObject description) => Check(msg, CompiledMessage.Of(_protos, description), 0);
 
-    private bool Check(JsonObject msg, JsonObject description, int depth)
+    private static bool Check(JsonObject msg, CompiledMessage description, int depth)
     {
         if (depth > ProtoLookup.MaxDepth)
             return false;
-        foreach (var (name, node) in description)
+        foreach (var field in description.WithOption)
         {
-            if (node is not JsonObject field)
-                continue;
-            switch (ProtoLookup.TextOf(field["option"]))
+            switch (field.Option)
             {
-                case "required":
-                    if (!msg.ContainsKey(name))
+                case FieldOption.Required:
+                    if (!msg.ContainsKey(field.Name))
                         return false;
                     break;
-                case "repeated":
-                    var type = ProtoLookup.TextOf(field["type"]);
-                    if (type is null || !msg.TryGetPropertyValue(name, out var value))
+                case FieldOption.Repeated:
+                    if (field.Type is null || field.Kind != FieldKind.Message || !msg.TryGetPropertyValue(field.Name, out var value))
                         break;
-                    var nested = ProtoLookup.MessageType(_protos, description, type);
-                    if (nested is null || value is not JsonArray list)
+                    if (field.Nested is not { } nested || value is not JsonArray list)
                         break;
                     foreach (var element in list)
                     {
@@ -69,99 +66,92 @@ public sealed class MsgEncoder
         return true;
     }
 
-    private int encodeMsg(Span<byte> buffer, JsonObject description, JsonObject msg, int depth)
+    private static int encodeMsg(Span<byte> buffer, CompiledMessage description, JsonObject msg, int depth)
     {
         if (depth > ProtoLookup.MaxDepth)
             throw new InvalidOperationException("The message is nested too deeply");
         var offset = 0;
         foreach (var (name, value) in msg)
         {
-            if (description[name] is not JsonObject field)
+            if (!description.TryGetField(name, out var field) || field.Option == FieldOption.None)
                 continue;
-            var option = ProtoLookup.TextOf(field["option"]);
-            if (option is null)
+            if (field.Type is null || !field.HasTag)
                 continue;
-            var type = ProtoLookup.TextOf(field["type"]);
-            if (type is null || !ProtoLookup.TryGetTag(field["tag"], out var tag))
-                continue;
-            if (option is "required" or "optional")
+            if (field.Option is FieldOption.Required or FieldOption.Optional)
             {
-                WriteKey(buffer, ref offset, tag, Util.containType(type));
-                encodeProp(buffer, ref offset, value, type, description, depth);
+                WriteVarint(buffer, ref offset, field.Key);
+                encodeProp(buffer, ref offset, value, field, depth);
             }
-            else if (option == "repeated" && value is JsonArray { Count: > 0 } list)
+            else if (field.Option == FieldOption.Repeated && value is JsonArray { Count: > 0 } list)
             {
-                encodeArray(buffer, ref offset, list, type, tag, description, depth);
+                encodeArray(buffer, ref offset, list, field, depth);
             }
         }
         return offset;
     }
 
-    private void encodeArray(Span<byte> buffer, ref int offset, JsonArray list, string type, uint tag, JsonObject description, int depth)
+    private static void encodeArray(Span<byte> buffer, ref int offset, JsonArray list, CompiledField field, int depth)
     {
-        if (Util.isSimpleType(type))
+        if (field.IsSimple)
         {
             // Packed: one key with the element's wire type, then the element count (not a byte length).
-            WriteKey(buffer, ref offset, tag, Util.containType(type));
+            WriteVarint(buffer, ref offset, field.Key);
             WriteVarint(buffer, ref offset, (uint)list.Count);
             foreach (var element in list)
-                encodeProp(buffer, ref offset, element, type, description, depth);
+                encodeProp(buffer, ref offset, element, field, depth);
             return;
         }
         foreach (var element in list)
         {
-            WriteKey(buffer, ref offset, tag, Util.containType(type));
-            encodeProp(buffer, ref offset, element, type, description, depth);
+            WriteVarint(buffer, ref offset, field.Key);
+            encodeProp(buffer, ref offset, element, field, depth);
         }
     }
 
-    private void encodeProp(Span<byte> buffer, ref int offset, JsonNode? value, string type, JsonObject description, int depth)
+    private static void encodeProp(Span<byte> buffer, ref int offset, JsonNode? value, CompiledField field, int depth)
     {
-        switch (type)
+        switch (field.Kind)
         {
-            case "uInt32":
+            case FieldKind.UInt32:
                 if (!JsonText.TryGetUInt32(value, out var u))
-                    throw NotEncodable(value, type);
+                    throw NotEncodable(value, field.Type!);
                 WriteVarint(buffer, ref offset, u);
                 break;
-            case "int32":
-            case "sInt32":
+            case FieldKind.SInt32:
                 if (!JsonText.TryGetInt32(value, out var i))
-                    throw NotEncodable(value, type);
+                    throw NotEncodable(value, field.Type!);
                 WriteVarint(buffer, ref offset, Encoder.ZigZag(i));
                 break;
-            case "float":
+            case FieldKind.Float:
                 if (!JsonText.TryGetDouble(value, out var f))
-                    throw NotEncodable(value, type);
+                    throw NotEncodable(value, field.Type!);
                 BinaryPrimitives.WriteSingleLittleEndian(Take(buffer, ref offset, 4), (float)f);
                 break;
-            case "double":
+            case FieldKind.Double:
                 if (!JsonText.TryGetDouble(value, out var d))
-                    throw NotEncodable(value, type);
+                    throw NotEncodable(value, field.Type!);
                 BinaryPrimitives.WriteDoubleLittleEndian(Take(buffer, ref offset, 8), d);
                 break;
-            case "string":
+            case FieldKind.String:
                 var text = JsonText.ValueText(value);
                 var count = Encoding.UTF8.GetByteCount(text);
                 WriteVarint(buffer, ref offset, (uint)count);
                 Encoding.UTF8.GetBytes(text, Take(buffer, ref offset, count));
                 break;
-            case "uInt64":
-            case "sInt64":
-                throw new InvalidOperationException($"The type {type} has no encoder");
+            case FieldKind.Unsupported:
+                throw new InvalidOperationException($"The type {field.Type} has no encoder");
             default:
-                encodeNested(buffer, ref offset, value, type, description, depth);
+                encodeNested(buffer, ref offset, value, field, depth);
                 break;
         }
     }
 
-    private void encodeNested(Span<byte> buffer, ref int offset, JsonNode? value, string type, JsonObject description, int depth)
+    private static void encodeNested(Span<byte> buffer, ref int offset, JsonNode? value, CompiledField field, int depth)
     {
         // Without its description the key already written would stand without a value; refuse instead.
-        var nested = ProtoLookup.MessageType(_protos, description, type)
-            ?? throw new InvalidOperationException($"Unknown message type {type}");
+        var nested = field.Nested ?? throw new InvalidOperationException($"Unknown message type {field.Type}");
         if (value is not JsonObject obj)
-            throw NotEncodable(value, type);
+            throw NotEncodable(value, field.Type!);
         var size = 3 * JsonText.Utf8Length(obj);
         var scratch = ArrayPool<byte>.Shared.Rent(size);
         try
@@ -175,9 +165,6 @@ public sealed class MsgEncoder
             ArrayPool<byte>.Shared.Return(scratch);
         }
     }
-
-    private static void WriteKey(Span<byte> buffer, ref int offset, uint tag, int wireType) =>
-        WriteVarint(buffer, ref offset, (tag << 3) | (uint)wireType);
 
     private static void WriteVarint(Span<byte> buffer, ref int offset, uint n) =>
         offset += Encoder.WriteUInt32(Take(buffer, ref offset, Encoder.UInt32Length(n), advance: false), n);
