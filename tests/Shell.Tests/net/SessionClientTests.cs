@@ -138,6 +138,27 @@ public sealed class SessionClientTests : IDisposable
     }
 
     [Fact]
+    public void Request_TenThousandPipelined_TakeFortySimulatedSecondsAtFivePerStep()
+    {
+        using var harness = new SessionHarness();
+        var client = harness.Open();
+        harness.Handshake(client);
+        var answered = 0;
+        for (var i = 0; i < 10_000; i++)
+            client.Request(GameServerRoutes.EchoText, "{}", _ => answered++);
+
+        var start = harness.Host.Clock!.Now;
+        while (answered < 10_000)
+        {
+            // Responses reach the queue in real time well within a step; the bound is the dispatcher's.
+            var due = Math.Min(Transporter.PROCESS_NUM, 10_000 - answered);
+            Wait.Until(() => client.Protocol!.Transporter.QueuedCount >= due);
+            harness.Step();
+        }
+        Assert.InRange(harness.Host.Clock.Now - start, 39.6, 40.4);
+    }
+
+    [Fact]
     public void Handshake_Refused_RaisesInTheStepAndStaysHandshaking()
     {
         using var harness = new SessionHarness(o => o.RefuseHandshake = true);
