@@ -72,7 +72,7 @@ public sealed partial class DesktopPlatformSide
     /// leave it. The phone side takes names like "/gameshell_Online_1.1.0.apk", relative to its
     /// storage; here they are relative to the data folder.
     /// </summary>
-    internal static string? SavePath(string? saveName)
+    public string? SavePath(string? saveName)
     {
         var name = (saveName ?? "").TrimStart('/', '\\');
         if (name.Length == 0 || name is "." or ".." || name.IndexOfAny(['/', '\\']) >= 0

@@ -15,11 +15,17 @@ public sealed partial class DesktopPlatformSide : IPlatformSide, IDisposable
     private readonly DesktopClipboard _clipboard;
     private readonly CancellationTokenSource _stopping = new();
     private readonly List<Task> _downloads = [];
+    private readonly string? _downloadFolder;
 
-    public DesktopPlatformSide(Engine engine, HttpClient? http = null, bool systemClipboard = true)
+    /// <param name="engine">The engine whose main thread receives the result messages.</param>
+    /// <param name="http">The client for downloads; one of its own when null.</param>
+    /// <param name="systemClipboard">False keeps the clipboard inside the process (tests, servers).</param>
+    /// <param name="downloadFolder">Where packages are saved; the persistent data folder when null.</param>
+    public DesktopPlatformSide(Engine engine, HttpClient? http = null, bool systemClipboard = true, string? downloadFolder = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         _engine = engine;
+        _downloadFolder = downloadFolder;
         _ownsHttp = http == null;
         _http = http ?? new HttpClient();
         _clipboard = new DesktopClipboard(systemClipboard);
@@ -36,8 +42,8 @@ public sealed partial class DesktopPlatformSide : IPlatformSide, IDisposable
         AddScreenAnswers();
     }
 
-    /// <summary>Where downloaded packages go: the persistent data folder.</summary>
-    public static string DownloadFolder => Application.PersistentDataPath;
+    /// <summary>Where downloaded packages go.</summary>
+    public string DownloadFolder => _downloadFolder ?? Application.PersistentDataPath;
 
     public object? Call(string method, IReadOnlyList<object?> args, Type resultType)
     {

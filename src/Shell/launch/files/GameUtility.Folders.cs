@@ -101,7 +101,8 @@ public static partial class GameUtility
     public static string? FullPathToAssetPath(string full_path)
     {
         var full = FormatToQuarnPath(full_path);
-        var data = FormatToQuarnPath(Application.DataPath);
-        return full.StartsWith(data, StringComparison.Ordinal) ? "Assets" + full[data.Length..] : null;
+        var data = FormatToQuarnPath(Application.DataPath).TrimEnd('/');
+        var inside = full.StartsWith(data, StringComparison.Ordinal) && (full.Length == data.Length || full[data.Length] == '/');
+        return inside ? "Assets" + full[data.Length..] : null;
     }
 }
