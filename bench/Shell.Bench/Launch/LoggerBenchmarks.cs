@@ -31,15 +31,22 @@ public class LoggerBenchmarks
         File.Delete(_path);
     }
 
-    // Lines left in the queue would be written during the next iteration and blur it.
-    [IterationCleanup]
-    public void Drain() => Log.Flush(TimeSpan.FromSeconds(60));
+    // The caller's share only: the writer drains in parallel on its own thread.
+    [Benchmark(Baseline = true, OperationsPerInvoke = 1000)]
+    public void LogLine()
+    {
+        for (var i = 0; i < 1000; i++)
+            Logger.Log("lqt;Bench;a trace line of ordinary length for the launch");
+    }
 
-    [Benchmark(Baseline = true)]
-    public void LogLine() => Logger.Log("lqt;Bench;a trace line of ordinary length for the launch");
+    [Benchmark(OperationsPerInvoke = 1000)]
+    public void LogFormatted()
+    {
+        for (var i = 0; i < 1000; i++)
+            Logger.Log("lqt;LogTakeTime;Tag={0};Milliseconds={1}", "InitChannel", ++_n);
+    }
 
-    [Benchmark]
-    public void LogFormatted() => Logger.Log("lqt;LogTakeTime;Tag={0};Milliseconds={1}", "InitChannel", ++_n);
+    // Caller and writer together: a thousand lines are not done until they are in the file.
 
     [Benchmark(OperationsPerInvoke = 1000)]
     public void ThousandLinesWritten()

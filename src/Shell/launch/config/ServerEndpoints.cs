@@ -24,8 +24,8 @@ public static class ServerEndpoints
 
     private static string Setting(string key)
     {
-        var value = AppSettings.Get(key, DefaultHost)?.Trim();
-        return string.IsNullOrEmpty(value) ? DefaultHost : value;
+        var value = AppSettings.Get(key, DefaultHost).Trim();
+        return value.Length == 0 ? DefaultHost : value;
     }
 
     internal static string WithPort(string host, int? port)

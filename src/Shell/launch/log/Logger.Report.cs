@@ -81,7 +81,7 @@ public static partial class Logger
         get
         {
             var url = URLSetting.REPORT_ERROR_URL;
-            return string.IsNullOrEmpty(url) ? AppSettings.Get("report_url", "") ?? "" : url;
+            return string.IsNullOrEmpty(url) ? AppSettings.Get("report_url", "") : url;
         }
     }
 

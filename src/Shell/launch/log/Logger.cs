@@ -19,7 +19,7 @@ public static partial class Logger
     public static string localIP = "";
     public static string platName = "";
     public static string sceneName = "Launch";
-    public static string DEBUG_BUILD_VER = AppSettings.Get("build_label", "dev") ?? "dev";
+    public static string DEBUG_BUILD_VER = AppSettings.Get("build_label", "dev");
     public static string platChannel = "outnet";
 
     public static int useTime => 0;

@@ -14,8 +14,18 @@ public sealed partial class LoggerHelper
             helper.LogToMainThread(type, msg);
             return;
         }
-        var engine = Engine.Current;
-        if (engine == null || engine.IsMainThread)
+        Engine engine;
+        try
+        {
+            engine = Engine.Current;
+        }
+        catch (InvalidOperationException)
+        {
+            // No engine, so no main thread to move to: write the line now.
+            Write(type, msg);
+            return;
+        }
+        if (engine.IsMainThread)
             Instance.LogToMainThread(type, msg);
         else
             engine.Post(() => Instance.LogToMainThread(type, msg));

@@ -72,13 +72,17 @@ public sealed partial class LoggerHelper : MonoSingleton<LoggerHelper>
             }
         }
         foreach (var info in tmpLogList)
-        {
-            if (info.type == LOG_TYPE.LOG_ERR)
-                Logger.LogError(info.msg);
-            else
-                Logger.Log(info.msg);
-        }
+            Write(info.type, info.msg);
         tmpLogList.Clear();
+    }
+
+    // Without arguments, so a queued message is not formatted a second time.
+    private static void Write(LOG_TYPE type, string msg)
+    {
+        if (type == LOG_TYPE.LOG_ERR)
+            Logger.LogError(msg);
+        else
+            Logger.Log(msg);
     }
 
     public override void Dispose()
