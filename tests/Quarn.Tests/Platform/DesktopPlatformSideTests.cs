@@ -70,7 +70,7 @@ public sealed class DesktopPlatformSideTests : IDisposable
     [InlineData(null)]
     public void DownloadGame_SaveNameLeavesFolder_Refused(string? saveName)
     {
-        Call("DownloadGame", typeof(void), "http://127.0.0.1:1/x.apk", saveName);
+        Call("DownloadGame", typeof(void), "http://127.0.0.1/x.apk", saveName);
         WaitForResult();
 
         Assert.Equal(["-2"], _listener.Of("DownloadGameCallback"));

@@ -28,6 +28,16 @@ public sealed class ErrorReportTests : IDisposable
             Logger.CheckReportError();
     }
 
+    // A port the system just handed out and nobody listens on any more.
+    private static int ClosedPort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
     private static void WaitUpload() => Assert.True(Logger.s_upload!.Wait(TimeSpan.FromSeconds(10)));
 
     [Fact]
@@ -94,7 +104,7 @@ public sealed class ErrorReportTests : IDisposable
     [Fact]
     public void Upload_RefusedConnection_CompletesAndReleasesTheFlag()
     {
-        URLSetting.REPORT_ERROR_URL = "http://127.0.0.1:1/report";
+        URLSetting.REPORT_ERROR_URL = $"http://127.0.0.1:{ClosedPort()}/report";
         Logger.AddError("x");
         Ticks(5);
         WaitUpload();

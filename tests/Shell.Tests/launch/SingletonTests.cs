@@ -66,6 +66,23 @@ public sealed class SingletonTests : IDisposable
     }
 
     [Fact]
+    public void Instance_SurvivesSceneChange_ManagerDeepInSceneDoesNotDragItsTree()
+    {
+        var probe = Probe.Instance;
+        var placed = new GameObject("Holder");
+        var child = new GameObject("Child");
+        child.SetParent(placed);
+        child.AddComponent<Other>();
+
+        SceneManager.LoadScene(Template.FromObject(new GameObject("Empty")), "Next");
+        _shell.Host.Step();
+
+        Assert.True(QuarnObject.IsAlive(probe));
+        Assert.Same(probe, Probe.Instance);
+        Assert.False(QuarnObject.IsAlive(placed));
+    }
+
+    [Fact]
     public void DestroySelf_NextAccess_CreatesFreshObject()
     {
         var first = Probe.Instance;

@@ -45,7 +45,10 @@ public abstract class MonoSingleton<T> : Behaviour
     {
         if (mInstance == null || !IsAlive(mInstance))
             mInstance = (T)this;
-        GameObject.DontDestroyOnLoad(GameObject);
+        // Only a root can survive on its own; a manager placed deeper in a scene must not drag
+        // its whole tree along. Objects made by Instance are roots at this point.
+        if (GameObject.Parent == null)
+            GameObject.DontDestroyOnLoad(GameObject);
         Init();
     }
 
