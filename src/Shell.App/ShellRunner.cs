@@ -98,6 +98,17 @@ internal static class ShellRunner
         {
             AppSettings.Set("dev.servers", "false");
         }
+        // Content built for a phone compares platform codes; the desktop reports Android unless told otherwise.
+        var platform = AppSettings.Get("platform");
+        if (platform.Length > 0)
+        {
+            if (!Enum.TryParse<RuntimePlatform>(platform, ignoreCase: true, out var code) || !Enum.IsDefined(code))
+            {
+                Console.Error.WriteLine($"shell: setting \"platform\" names no platform: \"{platform}\"");
+                return false;
+            }
+            Application.Platform = code;
+        }
         return true;
     }
 
