@@ -73,6 +73,7 @@ internal static class ShellRunner
     {
         try
         {
+            AppSettings.Reset(); // a run owns the settings: nothing carries over from an earlier run in this process
             AppSettings.LoadFile(Path.Combine(packageDir, AppSettings.FileName));
         }
         catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException or IOException)
