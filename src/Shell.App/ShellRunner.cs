@@ -73,6 +73,7 @@ internal static class ShellRunner
     {
         try
         {
+            AppSettings.Reset(); // a run owns the settings: nothing carries over from an earlier run in this process
             AppSettings.LoadFile(Path.Combine(packageDir, AppSettings.FileName));
         }
         catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException or IOException)
@@ -97,6 +98,17 @@ internal static class ShellRunner
         if (options.NoDevServers)
         {
             AppSettings.Set("dev.servers", "false");
+        }
+        // Content built for a phone compares platform codes; the desktop reports Android unless told otherwise.
+        var platform = AppSettings.Get("platform");
+        if (platform.Length > 0)
+        {
+            if (!Enum.TryParse<RuntimePlatform>(platform, ignoreCase: true, out var code) || !Enum.IsDefined(code))
+            {
+                Console.Error.WriteLine($"shell: setting \"platform\" names no platform: \"{platform}\"");
+                return false;
+            }
+            Application.Platform = code;
         }
         return true;
     }
