@@ -70,7 +70,7 @@ internal sealed class DesktopClipboard(bool useSystem)
             using var process = Process.Start(start);
             if (process == null)
                 return null;
-            string? output = null;
+            Task<string>? output = null;
             if (input != null)
             {
                 process.StandardInput.Write(input);
@@ -78,14 +78,15 @@ internal sealed class DesktopClipboard(bool useSystem)
             }
             else
             {
-                output = process.StandardOutput.ReadToEnd();
+                output = process.StandardOutput.ReadToEndAsync();
             }
+            // A tool that hangs (no clipboard owner answering) must not hang the main thread.
             if (!process.WaitForExit(2000))
             {
-                process.Kill();
+                process.Kill(true);
                 return null;
             }
-            return process.ExitCode == 0 ? output : null;
+            return process.ExitCode == 0 ? output?.GetAwaiter().GetResult() : null;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
