@@ -1,6 +1,7 @@
 using Quarn;
 using Quarn.Desktop;
 using Quarn.Hosting;
+using Quarn.Platform;
 
 namespace Shell.App;
 
@@ -65,6 +66,7 @@ internal static class ShellRunner
         }
         finally
         {
+            PlatformSide.Current = null;
             Log.Shutdown();
         }
     }
@@ -116,6 +118,8 @@ internal static class ShellRunner
     private static int RunHeadless(ShellOptions options)
     {
         using var host = new HeadlessHost(paced: true);
+        using var platform = new DesktopPlatformSide(host.Engine);
+        PlatformSide.Current = platform;
         Prepare(host.Engine, options);
         using var cancel = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
@@ -130,6 +134,8 @@ internal static class ShellRunner
     private static int RunWindow(ShellOptions options)
     {
         using var host = new DesktopHost();
+        using var platform = new DesktopPlatformSide(host.Engine);
+        PlatformSide.Current = platform;
         Prepare(host.Engine, options);
         var screenshotFailed = false;
         if (options.Screenshot is { } path)
@@ -175,6 +181,8 @@ internal static class ShellRunner
             Gallery.GalleryScreen.Build();
             return;
         }
+        // The first scene names the launcher; nothing else has loaded the shell's assembly yet.
+        Template.RegisterType(nameof(GameLaunch), typeof(GameLaunch));
         var scenePath = Path.Combine(Application.StreamingAssetsPath, FirstScene);
         if (!File.Exists(scenePath))
         {
