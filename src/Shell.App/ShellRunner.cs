@@ -175,6 +175,10 @@ internal static class ShellRunner
                 }
             });
         }
+        if (options.QuitWhenGameStarted)
+        {
+            GameLaunch.GameStarted += engine.RequestQuit;
+        }
         if (options.Gallery)
         {
             SceneManager.CreateScene("Gallery");

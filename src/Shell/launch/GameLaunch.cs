@@ -19,6 +19,12 @@ public sealed partial class GameLaunch : Behaviour
 
     private static DateTime m_StartTime = DateTime.Now;
 
+    /// <summary>Raised on the main thread once the game scripts have been started (by any start path).</summary>
+    public static event Action? GameStarted;
+
+    /// <summary>Every path that starts the game scripts ends here.</summary>
+    public static void RaiseGameStarted() => GameStarted?.Invoke();
+
     /// <summary>Logs the milliseconds since the previous mark of anyone, restarts the interval and returns them.</summary>
     public static double LogTakeTime(string Tag)
     {
@@ -88,6 +94,7 @@ public sealed partial class GameLaunch : Behaviour
         ObjectPoolCleaner.Instance.Startup();
         LaunchSeams.Screens.DestroyNoticeTip();
         Logger.Log("lqt;StartGame;3");
+        RaiseGameStarted();
         yield break;
     }
 }
