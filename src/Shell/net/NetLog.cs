@@ -1,24 +1,27 @@
 namespace Session.Client;
 
 /// <summary>
-/// The networking's log lines, in the shell's trace and error shapes, written to the engine log.
-/// A seam of its own until the shell-wide log facade is there to forward to; tests replace the sink.
+/// The networking's log lines, written through the shell's <see cref="Logger"/>. Tests and fuzzing
+/// put a sink in front to read or silence them.
 /// </summary>
 internal static class NetLog
 {
-    internal const string TracePrefix = "DateTime.Now ;lqt;Log= ";
-    internal const string ErrorPrefix = "ERROR;orvgame;Log=";
+    /// <summary>Receives (is error, whole line) instead of the log when set; called from any thread.</summary>
+    internal static Action<bool, string>? Sink { get; set; }
 
-    /// <summary>Receives (is error, whole line); called from any thread.</summary>
-    internal static Action<bool, string> Sink { get; set; } = DefaultSink;
+    internal static void Log(string s, params object?[]? p)
+    {
+        if (Sink is { } sink)
+            sink(false, global::Logger.LogPrefix + global::Logger.Format(s, p));
+        else
+            global::Logger.Log(s, p);
+    }
 
-    internal static void Log(string s, params object?[]? p) => Sink(false, TracePrefix + Format(s, p));
-
-    internal static void LogError(string s, params object?[]? p) => Sink(true, ErrorPrefix + Format(s, p));
-
-    private static string Format(string s, object?[]? p) =>
-        p is { Length: > 0 } ? string.Format(System.Globalization.CultureInfo.InvariantCulture, s, p) : s;
-
-    private static void DefaultSink(bool isError, string line) =>
-        Quarn.Log.Write(isError ? Quarn.LogLevel.Error : Quarn.LogLevel.Log, line);
+    internal static void LogError(string s, params object?[]? p)
+    {
+        if (Sink is { } sink)
+            sink(true, global::Logger.ErrorPrefix + global::Logger.Format(s, p));
+        else
+            global::Logger.LogError(s, p);
+    }
 }

@@ -6,7 +6,7 @@ namespace Shell.Tests.Net;
 /// <summary>Collects the networking's log lines while alive.</summary>
 internal sealed class LogCapture : IDisposable
 {
-    private readonly Action<bool, string> _previous = NetLog.Sink;
+    private readonly Action<bool, string>? _previous = NetLog.Sink;
 
     internal LogCapture() => NetLog.Sink = (_, line) => Lines.Enqueue(line);
 
