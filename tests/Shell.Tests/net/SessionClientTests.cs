@@ -86,6 +86,28 @@ public sealed class SessionClientTests : IDisposable
     }
 
     [Fact]
+    public void Notify_IsSentWithoutAnId_AndBeforeTheHandshakeIsDropped()
+    {
+        using var harness = new SessionHarness();
+        var client = harness.Open();
+        var pongs = new List<string?>();
+        client.On(GameServerRoutes.OnPong, pongs.Add);
+        client.Connect(null, null);
+        // Still handshaking: the notify and the request go nowhere, the request's id is used up.
+        client.Notify(GameServerRoutes.Ping, """{"early":true}""");
+        var earlyAnswered = false;
+        client.Request(GameServerRoutes.Echo, "{}", _ => earlyAnswered = true);
+        Wait.Until(client.IsConnect, harness.Step, "the handshake");
+
+        client.Notify(GameServerRoutes.Ping, """{"late":true}""");
+        client.Request(GameServerRoutes.Echo, "{}", _ => { });
+        Assert.Equal(GameServerRoutes.Echo, client.Protocol!.MessageProtocol!.reqMap[2]);
+        Wait.Until(() => pongs.Count == 1, harness.Step);
+        Assert.Equal("""{"late":true}""", pongs[0]);
+        Assert.False(earlyAnswered);
+    }
+
+    [Fact]
     public void Request_WithEncrypt_CarriesThePaddedDigestOfTheScriptText()
     {
         using var harness = new SessionHarness();
@@ -220,6 +242,28 @@ public sealed class SessionClientTests : IDisposable
         Assert.Equal(3, seen.Count);
         Assert.False(answered);
         Assert.False(client.IsConnect());
+    }
+
+    [Fact]
+    public void Teardown_OnAWorkerThread_WhileTheScriptKeepsSending_IsSafe()
+    {
+        using var harness = new SessionHarness(o => o.CloseMidPackage = true);
+        var client = harness.Open();
+        harness.Handshake(client);
+        var states = new List<NetWorkState>();
+        client.NetWorkStateChangedEvent += states.Add;
+        // The first answer is cut off and the server closes; the loss path runs on a socket thread
+        // while this thread goes on requesting and notifying.
+        Wait.Until(() => client.disposed, () =>
+        {
+            client.Request(GameServerRoutes.Echo, "{}", _ => { });
+            client.Notify(GameServerRoutes.Ping, "{}");
+        }, "the lost connection");
+        client.Request(GameServerRoutes.Echo, "{}", _ => { });
+        harness.Step();
+        harness.Step();
+        Assert.Equal([NetWorkState.DISCONNECTED], states);
+        Assert.Equal(1, _log.Count("DateTime.Now ;lqt;Log= 网络断开;1"));
     }
 
     [Fact]

@@ -14,6 +14,8 @@ internal sealed class ServerMessageCodec
     private readonly JsonObject _serverProtos;
     private readonly JsonObject _clientProtos;
     private readonly ProtobufCodec _codec;
+    // Sessions run on their own tasks; JSON nodes are not safe to read from several threads at once.
+    private readonly object _lock = new();
 
     internal ServerMessageCodec(bool useDictAndProtos)
     {
@@ -63,12 +65,10 @@ internal sealed class ServerMessageCodec
             offset += 1 + bytes[offset];
         }
         var body = bytes[offset..];
-        JsonObject data;
-        if (_clientProtos.ContainsKey(route))
-        {
-            data = _codec.decode(route, body)!;
-        }
-        else
+        JsonObject? data;
+        lock (_lock)
+            data = _clientProtos.ContainsKey(route) ? _codec.decode(route, body) : null;
+        if (data is null)
         {
             var text = Encoding.UTF8.GetString(body);
             if (base64Bodies)
@@ -104,8 +104,11 @@ internal sealed class ServerMessageCodec
         return [.. head, .. bodyBytes];
     }
 
-    private byte[] EncodeBody(string route, JsonObject body) =>
-        _serverProtos.ContainsKey(route) ? _codec.encode(route, body) : Encoding.UTF8.GetBytes(body.ToJsonString());
+    private byte[] EncodeBody(string route, JsonObject body)
+    {
+        lock (_lock)
+            return _serverProtos.ContainsKey(route) ? _codec.encode(route, body) : Encoding.UTF8.GetBytes(body.ToJsonString());
+    }
 
     internal JsonObject HandshakeSys(int heartbeatSeconds, bool useDictAndProtos)
     {
