@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Runtime.InteropServices;
 
 namespace Shell.Tools.GameServer;
 
@@ -37,9 +38,16 @@ public static class GameServerCommand
                 Log = Console.WriteLine,
             };
             await using var server = new GameServer(options).Start();
+            // Ctrl+C arrives through the token; a service manager's SIGTERM stops it just as cleanly.
+            using var stop = CancellationTokenSource.CreateLinkedTokenSource(token);
+            using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+            {
+                context.Cancel = true;
+                stop.Cancel();
+            });
             try
             {
-                await Task.Delay(Timeout.Infinite, token).ConfigureAwait(false);
+                await Task.Delay(Timeout.Infinite, stop.Token).ConfigureAwait(false);
             }
             catch (OperationCanceledException)
             {
