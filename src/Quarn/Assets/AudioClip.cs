@@ -45,6 +45,9 @@ public sealed class AudioClip : QuarnObject
         return decoded is null ? null : new AudioClip(name, decoded.Value.Channels, decoded.Value.Frequency, decoded.Value.Samples);
     }
 
+    internal static AudioClip FromDecoded(string name, AudioDecoders.Decoded decoded) =>
+        new(name, decoded.Channels, decoded.Frequency, decoded.Samples);
+
     /// <summary>Copies interleaved samples starting at the given sample frame; false when out of range.</summary>
     public bool GetData(float[] destination, int offsetSamples)
     {

@@ -58,6 +58,15 @@ public sealed class Texture2D : QuarnObject
         return new Texture2D(image.Width, image.Height, image.Data, readable);
     }
 
+    /// <summary>Pixels decoded off the main thread, before the texture object exists.</summary>
+    internal sealed record DecodedImage(int Width, int Height, byte[] Pixels);
+
+    internal static DecodedImage? DecodePixels(byte[] data, out string? error) =>
+        TryDecode(data, out var image, out error) ? new DecodedImage(image.Width, image.Height, image.Data) : null;
+
+    internal static Texture2D FromDecoded(DecodedImage image, bool readable) =>
+        new(image.Width, image.Height, image.Pixels, readable);
+
     /// <summary>Replaces size and pixels with a decoded PNG or JPEG; false when it does not decode.</summary>
     public bool LoadImage(byte[] data)
     {
