@@ -15,8 +15,8 @@ public sealed partial class AssetBundle : QuarnObject
     private BundleSource? _source;
 
     private AssetBundle(string name, BundleSource source, List<BundleEntry> entries)
+        : base(name)
     {
-        Name = name;
         _source = source;
         _entries = new Dictionary<string, BundleEntry>(entries.Count, StringComparer.Ordinal);
         foreach (var e in entries)

@@ -16,8 +16,8 @@ public sealed class AssetBundleManifest : QuarnObject
     private readonly Dictionary<string, string[]> _allDependencies = new(StringComparer.Ordinal);
 
     private AssetBundleManifest(List<AssetBundleInfo> bundles)
+        : base(AssetName)
     {
-        Name = AssetName;
         _bundles = bundles;
         _byName = new Dictionary<string, AssetBundleInfo>(StringComparer.Ordinal);
         foreach (var b in bundles)

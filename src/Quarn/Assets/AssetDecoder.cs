@@ -9,6 +9,29 @@ internal static class AssetDecoder
     public static QuarnObject? Decode(BundleEntry entry, byte[] bytes)
     {
         var name = AssetKinds.NameOf(entry.Name);
+        var asset = DecodeKind(entry, bytes, name);
+        if (asset is IAssetReference)
+            SetAssetPath(asset, PackagePathOf(entry.Name));
+        return asset;
+    }
+
+    private static string PackagePathOf(string fullPath) =>
+        fullPath.StartsWith(BundleAssetResolver.PackagePrefix, StringComparison.Ordinal) ? fullPath[BundleAssetResolver.PackagePrefix.Length..] : fullPath;
+
+    private static void SetAssetPath(QuarnObject asset, string path)
+    {
+        switch (asset)
+        {
+            case TextAsset t: t.AssetPath = path; break;
+            case Texture2D t: t.AssetPath = path; break;
+            case AudioClip a: a.AssetPath = path; break;
+            case Font f: f.AssetPath = path; break;
+            case Template t: t.AssetPath = path; break;
+        }
+    }
+
+    private static QuarnObject? DecodeKind(BundleEntry entry, byte[] bytes, string name)
+    {
         switch (entry.Kind)
         {
             case AssetKind.Texture:
@@ -24,7 +47,7 @@ internal static class AssetDecoder
                     Log.Error($"AssetBundle: audio clip '{entry.Name}' does not decode: {audioError}");
                 return clip;
             case AssetKind.Font:
-                return new Font(bytes) { Name = name };
+                return new Font(bytes, name);
             case AssetKind.Template:
                 return DecodeTemplate(entry, bytes, name);
             case AssetKind.Manifest:
@@ -33,7 +56,7 @@ internal static class AssetDecoder
                     Log.Error($"AssetBundle: manifest '{entry.Name}' does not parse: {manifestError}");
                 return manifest;
             default:
-                return new TextAsset(bytes) { Name = name };
+                return new TextAsset(bytes, name);
         }
     }
 
@@ -41,11 +64,9 @@ internal static class AssetDecoder
     {
         try
         {
-            var template = Template.Parse(TextAsset.DecodeUtf8(bytes));
-            template.Name = name;
-            return template;
+            return Template.Parse(TextAsset.DecodeUtf8(bytes), name);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or DecoderFallbackException)
+        catch (Exception e) when (e is InvalidDataException or JsonException or FormatException or InvalidOperationException or DecoderFallbackException)
         {
             Log.Error($"AssetBundle: template '{entry.Name}' does not parse: {e.Message}");
             return null;

@@ -1,19 +1,22 @@
 namespace Quarn.Assets;
 
 /// <summary>Decoded audio: interleaved 32-bit float samples between -1 and 1.</summary>
-public sealed class AudioClip : QuarnObject
+public sealed class AudioClip : QuarnObject, IAssetReference
 {
     private readonly float[] _data;
 
     private AudioClip(string name, int channels, int frequency, float[] data)
+        : base(name)
     {
-        Name = name;
         Channels = channels;
         Frequency = frequency;
         _data = data;
     }
 
     public int Channels { get; }
+
+    /// <summary>The package path the asset was loaded from; empty when it was made in code.</summary>
+    public string AssetPath { get; set; } = string.Empty;
 
     /// <summary>Sample frames per second.</summary>
     public int Frequency { get; }

@@ -1,9 +1,10 @@
 namespace Quarn.Assets;
 
 /// <summary>A TTF or OTF font file; the text renderer rasterises glyphs from <see cref="Data"/>.</summary>
-public sealed class Font : QuarnObject
+public sealed class Font : QuarnObject, IAssetReference
 {
-    public Font(byte[] data)
+    public Font(byte[] data, string name = "Font")
+        : base(name)
     {
         ArgumentNullException.ThrowIfNull(data);
         Data = data;
@@ -11,4 +12,7 @@ public sealed class Font : QuarnObject
 
     /// <summary>The font file's bytes. Shared: callers must not change them.</summary>
     public byte[] Data { get; }
+
+    /// <summary>The package path the asset was loaded from; empty when it was made in code.</summary>
+    public string AssetPath { get; set; } = string.Empty;
 }

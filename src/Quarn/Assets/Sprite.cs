@@ -6,9 +6,10 @@ namespace Quarn.Assets;
 /// A rectangle of a texture with a pivot and a nine-slice border. The rectangle is in texture
 /// pixels with the origin at the bottom-left corner (y up), like screen positions.
 /// </summary>
-public sealed class Sprite : QuarnObject
+public sealed class Sprite : QuarnObject, IAssetReference
 {
     private Sprite(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit, Vector4 border)
+        : base(texture.Name)
     {
         Texture = texture;
         Rect = rect;
@@ -28,6 +29,9 @@ public sealed class Sprite : QuarnObject
 
     public float PixelsPerUnit { get; }
 
+    /// <summary>The package path the asset was loaded from; empty when it was made in code.</summary>
+    public string AssetPath { get; set; } = string.Empty;
+
     /// <exception cref="ArgumentException">The rectangle leaves the texture or the border does not fit.</exception>
     public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, Vector4 border = default)
     {
@@ -40,6 +44,6 @@ public sealed class Sprite : QuarnObject
             throw new ArgumentException("sprite border does not fit its rectangle", nameof(border));
         if (!(pixelsPerUnit > 0))
             throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit));
-        return new Sprite(texture, rect, pivot, pixelsPerUnit, border) { Name = texture.Name };
+        return new Sprite(texture, rect, pivot, pixelsPerUnit, border) { AssetPath = texture.AssetPath };
     }
 }

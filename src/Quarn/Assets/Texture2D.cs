@@ -9,7 +9,7 @@ namespace Quarn.Assets;
 /// A picture in RGBA, 8 bits per channel, rows from the top. The pixel copy stays in memory for
 /// the renderer; scripts and tools may read it only when the texture is readable.
 /// </summary>
-public sealed class Texture2D : QuarnObject
+public sealed class Texture2D : QuarnObject, IAssetReference
 {
     // Larger pictures are refused before decoding so a hostile header cannot ask for gigabytes.
     private const int MaxSide = 16384;
@@ -17,7 +17,8 @@ public sealed class Texture2D : QuarnObject
     private byte[] _pixels;
 
     /// <summary>A blank (transparent) readable texture.</summary>
-    public Texture2D(int width, int height)
+    public Texture2D(int width, int height, string name = "Texture2D")
+        : base(name)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
@@ -30,6 +31,7 @@ public sealed class Texture2D : QuarnObject
     }
 
     private Texture2D(int width, int height, byte[] pixels, bool readable)
+        : base("Texture2D")
     {
         Width = width;
         Height = height;
@@ -45,6 +47,9 @@ public sealed class Texture2D : QuarnObject
 
     /// <summary>Grows each time the pixels change, so the renderer knows to upload again.</summary>
     public int Revision { get; private set; }
+
+    /// <summary>The package path the asset was loaded from; empty when it was made in code.</summary>
+    public string AssetPath { get; set; } = string.Empty;
 
     /// <summary>The pixels for the renderer, whatever the readable flag.</summary>
     internal ReadOnlySpan<byte> RawPixels => _pixels;
