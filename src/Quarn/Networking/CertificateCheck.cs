@@ -12,10 +12,15 @@ public sealed class CertificateCheck
         Certificate = certificate;
         Chain = chain;
         PolicyErrors = policyErrors;
+        // Copied now: the platform disposes the certificate once the hook returns.
+        CertificateData = certificate?.GetRawCertData() ?? [];
     }
 
     public string Host { get; }
+    /// <summary>The server's certificate; valid only while the hook runs.</summary>
     public X509Certificate? Certificate { get; }
+
+    /// <summary>The chain the platform built; valid only while the hook runs.</summary>
     public X509Chain? Chain { get; }
 
     /// <summary>What the platform's chain and host-name validation found.</summary>
@@ -25,5 +30,5 @@ public sealed class CertificateCheck
     public bool PassesStandardValidation => PolicyErrors == SslPolicyErrors.None;
 
     /// <summary>The certificate in DER form; empty when the server sent none.</summary>
-    public byte[] CertificateData => Certificate?.GetRawCertData() ?? [];
+    public byte[] CertificateData { get; }
 }

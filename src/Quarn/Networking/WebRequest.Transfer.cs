@@ -11,7 +11,7 @@ public sealed partial class WebRequest
     private const int ChunkSize = 256 * 1024;
 
     // One pooled client for every request that keeps the standard certificate validation.
-    private static readonly Lazy<HttpClient> s_sharedClient = new(() => CreateClient(null));
+    private static readonly Lazy<HttpClient> s_sharedClient = new(() => CreateClient(null, ""));
 
     private async Task RunAsync(CancellationToken token)
     {
@@ -86,7 +86,7 @@ public sealed partial class WebRequest
 
         // A custom hook gets its own client so no pooled connection skips the hook.
         var handler = CertificateHandler;
-        using var ownClient = handler is null ? null : CreateClient(handler);
+        using var ownClient = handler is null ? null : CreateClient(handler, message.RequestUri?.Host ?? "");
         var client = ownClient ?? s_sharedClient.Value;
 
         using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
@@ -138,7 +138,7 @@ public sealed partial class WebRequest
         Complete(result, error, code, headers);
     }
 
-    private static HttpClient CreateClient(CertificateHandler? handler)
+    private static HttpClient CreateClient(CertificateHandler? handler, string host)
     {
         var sockets = new SocketsHttpHandler
         {
@@ -149,9 +149,8 @@ public sealed partial class WebRequest
         };
         if (handler is not null)
         {
-            sockets.SslOptions.RemoteCertificateValidationCallback = (sender, certificate, chain, errors) =>
+            sockets.SslOptions.RemoteCertificateValidationCallback = (_, certificate, chain, errors) =>
             {
-                var host = (sender as HttpRequestMessage)?.RequestUri?.Host ?? "";
                 try
                 {
                     return handler.ValidateCertificate(new CertificateCheck(host, certificate, chain, errors));
