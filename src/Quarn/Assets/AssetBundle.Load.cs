@@ -25,6 +25,14 @@ public sealed partial class AssetBundle
 
     public T? LoadAsset<T>(string name) where T : QuarnObject => LoadAsset(name, typeof(T)) as T;
 
+    /// <summary>The stored bytes of an entry, undecoded; null when absent or unloaded.</summary>
+    public byte[]? ReadAssetBytes(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var entry = Find(name);
+        return entry is null || IsDestroyed ? null : ReadEntry(entry);
+    }
+
     /// <summary>Every asset of the bundle as its natural type, in table order.</summary>
     public QuarnObject[] LoadAllAssets() => LoadAllAssets(null);
 

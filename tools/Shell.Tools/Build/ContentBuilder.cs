@@ -69,11 +69,18 @@ public sealed partial class ContentBuilder(BuildOptions options, IBuildProgress?
 
         progress?.Begin("Writing bundles", jobs.Count);
         var records = new ConcurrentDictionary<string, BuildState.BundleRecord>(StringComparer.Ordinal);
-        Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) }, job =>
+        try
         {
-            records[job.Name] = BuildBundle(job, key, state, bundleDir, serverBundleDir);
-            progress?.Advance(job.Name);
-        });
+            Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) }, job =>
+            {
+                records[job.Name] = BuildBundle(job, key, state, bundleDir, serverBundleDir);
+                progress?.Advance(job.Name);
+            });
+        }
+        catch (AggregateException e) when (e.InnerExceptions.OfType<BuildException>().FirstOrDefault() is { } first)
+        {
+            throw first;
+        }
         foreach (var (name, record) in records)
             nextState.Bundles[name] = record;
 
