@@ -66,7 +66,42 @@ public abstract class DownloadHandler : IDisposable
         lock (_gate)
         {
             _length = 0;
-            _buffer = expectedLength is > 0 and <= int.MaxValue ? new byte[expectedLength] : new byte[64 * 1024];
+            // Uninitialised: every byte up to the length is written by the transfer before it is read.
+            _buffer = GC.AllocateUninitializedArray<byte>(expectedLength is > 0 and <= int.MaxValue ? (int)Math.Min(expectedLength, Array.MaxLength) : 64 * 1024);
+        }
+    }
+
+    /// <summary>
+    /// Free room at the end of the body for the next read, grown when full; empty once a body
+    /// of known length is complete.
+    /// </summary>
+    internal Memory<byte> ReceiveBuffer(long expectedLength)
+    {
+        lock (_gate)
+        {
+            if (_sealed)
+                return Memory<byte>.Empty;
+            if (_length == _buffer.Length)
+            {
+                if (expectedLength > 0 && _length >= expectedLength)
+                    return Memory<byte>.Empty;
+                if (_buffer.Length >= Array.MaxLength)
+                    throw new IOException("response body too large to keep in memory");
+                var grown = GC.AllocateUninitializedArray<byte>((int)Math.Min(Array.MaxLength, _buffer.Length * 2L));
+                _buffer.AsSpan(0, _length).CopyTo(grown);
+                _buffer = grown;
+            }
+            return _buffer.AsMemory(_length);
+        }
+    }
+
+    /// <summary>Counts bytes a read put into <see cref="ReceiveBuffer"/>.</summary>
+    internal void Advance(int count)
+    {
+        lock (_gate)
+        {
+            if (!_sealed)
+                _length += count;
         }
     }
 

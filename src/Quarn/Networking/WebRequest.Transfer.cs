@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
@@ -8,7 +7,7 @@ namespace Quarn.Networking;
 
 public sealed partial class WebRequest
 {
-    private const int ChunkSize = 256 * 1024;
+    private const int ChunkSize = 1 << 20;
 
     // One pooled client for every request that keeps the standard certificate validation.
     private static readonly Lazy<HttpClient> s_sharedClient = new(() => CreateClient(null, ""));
@@ -107,19 +106,24 @@ public sealed partial class WebRequest
     {
         Interlocked.Exchange(ref _expected, expectedLength);
         DownloadHandler.Begin(expectedLength);
-        var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
-        try
+        // Reads go straight into the body: no copy of a 100 MB download through a side buffer.
+        var probe = new byte[1];
+        while (true)
         {
-            int n;
-            while ((n = await stream.ReadAsync(buffer.AsMemory(0, ChunkSize), token).ConfigureAwait(false)) > 0)
+            var room = DownloadHandler.ReceiveBuffer(expectedLength);
+            if (room.IsEmpty)
             {
-                DownloadHandler.Receive(buffer.AsSpan(0, n));
-                Interlocked.Add(ref _received, n);
+                if (_done || await stream.ReadAsync(probe, token).ConfigureAwait(false) == 0)
+                    return;
+                DownloadHandler.Receive(probe);
+                Interlocked.Increment(ref _received);
+                continue;
             }
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
+            var n = await stream.ReadAsync(room.Length > ChunkSize ? room[..ChunkSize] : room, token).ConfigureAwait(false);
+            if (n == 0)
+                return;
+            DownloadHandler.Advance(n);
+            Interlocked.Add(ref _received, n);
         }
     }
 
