@@ -126,6 +126,7 @@ public sealed class BundleFileTests : IDisposable
         Assert.NotNull(bundle.LoadAsset(Prefix + "Lua/Main.lua.bytes"));
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static WeakReference<QuarnObject> LoadAndDrop(AssetBundle bundle) =>
         new(bundle.LoadAsset(Prefix + "Lua/Main.lua.bytes")!);
 

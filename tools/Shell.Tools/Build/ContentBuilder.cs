@@ -151,6 +151,10 @@ public sealed partial class ContentBuilder(BuildOptions options, IBuildProgress?
         {
             try
             {
+                // Opened once here so a file that cannot be read is named as such, not as a write failure.
+                using (File.OpenHandle(asset.FilePath))
+                {
+                }
                 writer.AddFile(asset.FullAssetPath, asset.Kind, asset.FilePath, ReadMeta(asset));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
