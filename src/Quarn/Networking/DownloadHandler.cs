@@ -16,20 +16,7 @@ public abstract class DownloadHandler : IDisposable
     public bool IsDone => _done;
 
     /// <summary>The body as received; empty until done.</summary>
-    public byte[] Data
-    {
-        get
-        {
-            if (!_done)
-                return [];
-            lock (_gate)
-            {
-                if (_buffer.Length != _length)
-                    _buffer = _buffer.AsSpan(0, _length).ToArray();
-                return _buffer;
-            }
-        }
-    }
+    public byte[] Data => _done ? TrimmedBody() : [];
 
     /// <summary>The body as UTF-8 text (a leading byte-order mark dropped); empty until done.</summary>
     public string Text
@@ -121,10 +108,9 @@ public abstract class DownloadHandler : IDisposable
     }
 
     /// <summary>Decodes a successful body; returns the error text when it does not decode.</summary>
-    internal string? Finish(bool decode)
+    internal string? DecodeBody()
     {
-        if (decode)
-            DecodeError = Decode(Data_Unsafe());
+        DecodeError = Decode(TrimmedBody());
         return DecodeError;
     }
 
@@ -136,7 +122,7 @@ public abstract class DownloadHandler : IDisposable
         _done = true;
     }
 
-    private byte[] Data_Unsafe()
+    private byte[] TrimmedBody()
     {
         lock (_gate)
         {

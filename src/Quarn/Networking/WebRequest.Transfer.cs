@@ -132,7 +132,7 @@ public sealed partial class WebRequest
     {
         if (result == WebRequestResult.Success && !_done)
         {
-            var decodeError = DownloadHandler.Finish(true);
+            var decodeError = DownloadHandler.DecodeBody();
             if (decodeError is not null)
             {
                 Complete(WebRequestResult.DataProcessingError, decodeError, code, headers);

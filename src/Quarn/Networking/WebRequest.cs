@@ -14,6 +14,7 @@ public sealed partial class WebRequest : IAwaitable, IDisposable
     private long _received;
     private long _expected = -1;
     private volatile bool _done;
+    private volatile bool _aborted;
     private bool _started;
     private bool _disposed;
     private string? _error;
@@ -131,8 +132,6 @@ public sealed partial class WebRequest : IAwaitable, IDisposable
         Abort();
         DownloadHandler.Dispose();
     }
-
-    private volatile bool _aborted;
 
     private void Complete(WebRequestResult result, string? error, long code, Dictionary<string, string>? headers)
     {
