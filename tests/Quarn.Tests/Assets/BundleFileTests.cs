@@ -20,6 +20,7 @@ public sealed class BundleFileTests : IDisposable
             [Prefix + "UI/photo.jpg"] = Media.Picture(8, 6).EncodeToJPG(90),
             [Prefix + "Sound/click.wav"] = Media.Wav16(2, 8000, 0, 16384, -32768, 32767),
             [Prefix + "Sound/tone.mp3"] = File.ReadAllBytes(Media.Fixture("tone.mp3")),
+            [Prefix + "Sound/tone.ogg"] = File.ReadAllBytes(Media.Fixture("tone.ogg")),
             [Prefix + "Font/Sans.ttf"] = [0, 1, 0, 0, 9, 9, 9],
             [Prefix + "Prefabs/Box.prefab"] = Encoding.UTF8.GetBytes("{\"name\":\"Box\",\"active\":true,\"components\":[],\"children\":[]}"),
         };
@@ -64,6 +65,11 @@ public sealed class BundleFileTests : IDisposable
         Assert.Equal(1, mp3.Channels);
         Assert.Equal(22050, mp3.Frequency);
         Assert.True(mp3.Samples > 1000);
+        var ogg = bundle.LoadAsset<AudioClip>(Prefix + "Sound/tone.ogg")!;
+        Assert.Equal((1, 8000, 4000), (ogg.Channels, ogg.Frequency, ogg.Samples));
+        var wave = new float[4000];
+        ogg.GetData(wave, 0);
+        Assert.InRange(wave.Max(), 0.25f, 0.5f);
 
         Assert.Equal(sources[Prefix + "Font/Sans.ttf"], bundle.LoadAsset<Font>(Prefix + "Font/Sans.ttf")!.Data);
         var template = bundle.LoadAsset<Template>(Prefix + "Prefabs/Box.prefab")!;
@@ -93,7 +99,7 @@ public sealed class BundleFileTests : IDisposable
 
         Assert.Equal(sources.Count, bundle.LoadAllAssets().Length);
         Assert.Equal(2, bundle.LoadAllAssets<TextAsset>().Length);
-        Assert.Equal(2, bundle.LoadAllAssets<AudioClip>().Length);
+        Assert.Equal(3, bundle.LoadAllAssets<AudioClip>().Length);
         Assert.Equal(2, bundle.LoadAllAssets<Sprite>().Length);
     }
 
