@@ -1,6 +1,7 @@
 using Quarn;
 using Quarn.Desktop;
 using Quarn.Hosting;
+using Quarn.Platform;
 
 namespace Shell.App;
 
@@ -65,6 +66,7 @@ internal static class ShellRunner
         }
         finally
         {
+            PlatformSide.Current = null;
             Log.Shutdown();
         }
     }
@@ -73,6 +75,7 @@ internal static class ShellRunner
     {
         try
         {
+            AppSettings.Reset(); // a run owns the settings: nothing carries over from an earlier run in this process
             AppSettings.LoadFile(Path.Combine(packageDir, AppSettings.FileName));
         }
         catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException or IOException)
@@ -98,12 +101,25 @@ internal static class ShellRunner
         {
             AppSettings.Set("dev.servers", "false");
         }
+        // Content built for a phone compares platform codes; the desktop reports Android unless told otherwise.
+        var platform = AppSettings.Get("platform");
+        if (platform.Length > 0)
+        {
+            if (!Enum.TryParse<RuntimePlatform>(platform, ignoreCase: true, out var code) || !Enum.IsDefined(code))
+            {
+                Console.Error.WriteLine($"shell: setting \"platform\" names no platform: \"{platform}\"");
+                return false;
+            }
+            Application.Platform = code;
+        }
         return true;
     }
 
     private static int RunHeadless(ShellOptions options)
     {
         using var host = new HeadlessHost(paced: true);
+        using var platform = new DesktopPlatformSide(host.Engine);
+        PlatformSide.Current = platform;
         Prepare(host.Engine, options);
         using var cancel = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
@@ -118,6 +134,8 @@ internal static class ShellRunner
     private static int RunWindow(ShellOptions options)
     {
         using var host = new DesktopHost();
+        using var platform = new DesktopPlatformSide(host.Engine);
+        PlatformSide.Current = platform;
         Prepare(host.Engine, options);
         var screenshotFailed = false;
         if (options.Screenshot is { } path)
@@ -163,6 +181,8 @@ internal static class ShellRunner
             Gallery.GalleryScreen.Build();
             return;
         }
+        // The first scene names the launcher; nothing else has loaded the shell's assembly yet.
+        Template.RegisterType(nameof(GameLaunch), typeof(GameLaunch));
         var scenePath = Path.Combine(Application.StreamingAssetsPath, FirstScene);
         if (!File.Exists(scenePath))
         {

@@ -11,6 +11,7 @@ public class CommandLineTests
     [InlineData("--screenshot-frame", "-1", "--screenshot", "x.png")]
     [InlineData("--headless", "--screenshot", "x.png")]
     [InlineData("--set", "novalue")]
+    [InlineData("--set", "platform=Amiga")]
     public void Invoke_BadArguments_ExitsNonZero(params string[] args)
     {
         Assert.NotEqual(0, Run([.. args, "--package-dir", TestPaths.PackageDir]));

@@ -1,0 +1,42 @@
+using GameChannel;
+using NSGameConfig;
+using Quarn;
+
+namespace Shell.Tests.Launch;
+
+/// <summary>The sample package's first scene and launch files, as a plain run finds them.</summary>
+public sealed class FirstSceneTests : IDisposable
+{
+    private readonly ShellFixture _shell = new();
+
+    public void Dispose() => _shell.Dispose();
+
+    private static string PackageDir()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var package = Path.Combine(dir.FullName, "content", "Package");
+            if (Directory.Exists(package))
+                return package;
+        }
+        throw new DirectoryNotFoundException("content/Package above " + AppContext.BaseDirectory);
+    }
+
+    [Fact]
+    public void LaunchScene_HoldsLauncherAndLaunchLayer_AndStartsFromPackageFiles()
+    {
+        Application.StreamingAssetsPath = PackageDir();
+        AppSettings.LoadFile(Path.Combine(PackageDir(), AppSettings.FileName));
+        GameConfig.m_bHotUpdate = false;
+
+        SceneManager.LoadSceneFile(Path.Combine(PackageDir(), "Scenes", "Launch.scene.json"));
+        Assert.NotNull(GameObject.Find("UIRoot/LuanchLayer"));
+        Assert.NotNull(GameObject.FindObjectOfType<GameLaunch>());
+        Assert.True(_shell.Host.RunUntil(() => _shell.Log.Has("lqt;StartGame;3"), 200));
+
+        Assert.IsType<TestChannel>(ChannelManager.instance.channel);
+        Assert.Equal("1.0.0", ChannelManager.instance.appVersion);
+        Assert.Equal("1.0.0", ChannelManager.instance.resVersion);
+        Assert.Empty(_shell.Log.Errors);
+    }
+}
