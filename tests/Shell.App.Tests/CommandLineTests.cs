@@ -60,4 +60,25 @@ public class CommandLineTests
         Assert.Contains("NoSuchChannel", text, StringComparison.Ordinal);
         Assert.DoesNotContain("AssetBundleManager;Initialize", text, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void Invoke_NoPackageFolder_BuildsSampleContentAndServesIt()
+    {
+        using var data = new TempFolder();
+        var log = Path.Combine(data.Path, "run.log");
+        var previous = Directory.GetCurrentDirectory();
+        Directory.SetCurrentDirectory(TestPaths.RepoRoot);
+        try
+        {
+            Assert.Equal(0, Run("--headless", "--quit-after-frames", "3", "--data-dir", data.Path, "--log-file", log));
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(previous);
+        }
+        var text = File.ReadAllText(log);
+        Assert.Contains("Content built into", text, StringComparison.Ordinal);
+        Assert.Contains("Development update server: http://127.0.0.1:", text, StringComparison.Ordinal);
+        Assert.Contains(Path.Combine(TestPaths.RepoRoot, "build", "package"), text, StringComparison.Ordinal);
+    }
 }

@@ -45,6 +45,7 @@ public sealed partial class GameLaunch
     public IEnumerator InitChannel()
     {
         Logger.Log("lqt;InitChannel;s");
+        _channelReady = false;
         string? name = AppSettings.Get("channel", "");
         if (!string.IsNullOrEmpty(name))
             Logger.Log("lqt;InitChannel;setting channel replaces " + BuildUtils.ChannelNameFileName);
@@ -61,6 +62,7 @@ public sealed partial class GameLaunch
                 name ?? "(no channel file)", string.Join(", ", Enum.GetNames<ChannelType>()));
             yield break;
         }
+        _channelReady = true;
         Logger.Log("lqt;InitChannel;s;333,{0}", name);
     }
 }

@@ -19,6 +19,9 @@ public sealed partial class GameLaunch : Behaviour
 
     private static DateTime m_StartTime = DateTime.Now;
 
+    // Whether this launch's channel step chose a channel (a manager left from an earlier launch does not count).
+    private bool _channelReady;
+
     /// <summary>Raised on the main thread once the game scripts have been started (by any start path).</summary>
     public static event Action? GameStarted;
 
@@ -53,7 +56,7 @@ public sealed partial class GameLaunch : Behaviour
         LogTakeTime("InitResVersion");
         yield return InitChannel();
         // A channel name that names no channel stops the launch; InitChannel logged why.
-        if (ChannelManager.instance.channel == null)
+        if (!_channelReady)
             yield break;
         LogTakeTime("InitChannel");
         yield return bundles.Initialize();

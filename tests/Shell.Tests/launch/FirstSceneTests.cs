@@ -4,20 +4,29 @@ using Quarn;
 
 namespace Shell.Tests.Launch;
 
-/// <summary>The sample package's first scene and launch files, as a plain run finds them.</summary>
+/// <summary>The sample package's first scene and launch files, as a plain run finds them after the build.</summary>
 public sealed class FirstSceneTests : IDisposable
 {
     private readonly ShellFixture _shell = new();
 
     public void Dispose() => _shell.Dispose();
 
-    private static string PackageDir()
+    private static readonly Lazy<string> s_package = new(BuildSamplePackage);
+
+    private static string PackageDir() => s_package.Value;
+
+    // The sample content as the build tool lays it out for a package.
+    private static string BuildSamplePackage()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
-            var package = Path.Combine(dir.FullName, "content", "Package");
-            if (Directory.Exists(package))
-                return package;
+            var content = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(Path.Combine(content, "Package")))
+            {
+                var output = Path.Combine(Path.GetTempPath(), "shell-tests-package-" + Environment.ProcessId);
+                new Shell.Tools.Build.ContentBuilder(new Shell.Tools.Build.BuildOptions(content, output)).Build();
+                return Path.Combine(output, "package");
+            }
         }
         throw new DirectoryNotFoundException("content/Package above " + AppContext.BaseDirectory);
     }
