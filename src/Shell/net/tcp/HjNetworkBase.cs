@@ -103,7 +103,10 @@ public abstract partial class HjNetworkBase : IDisposable
             {
                 // Payload arrays are reused; a script that keeps one copies it first.
                 foreach (var payload in mTempMsgList)
+                {
+                    Array.Clear(payload);
                     CustomDataStruct.StreamBufferPool.RecycleBuffer(payload);
+                }
                 mTempMsgList.Clear();
             }
         }
