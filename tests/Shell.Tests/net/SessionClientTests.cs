@@ -274,7 +274,7 @@ public sealed class SessionClientTests : IDisposable
             o.Silent = true;
             o.HeartbeatSeconds = 10;
         });
-        var clock = new ManualSessionClock();
+        using var clock = new EngineSessionClock(harness.Host.Engine);
         var client = harness.Open(clock);
         var states = new List<NetWorkState>();
         var disconnects = 0;
@@ -283,19 +283,18 @@ public sealed class SessionClientTests : IDisposable
         client.On(SessionClient.EVENT_DISCONNECT, _ => disconnects++);
         Assert.Equal(10_000, client.Protocol!.HeartBeat!.Interval);
 
-        clock.Advance(300_000);
-        harness.Step();
+        // The tick at 300 s still finds the limit not passed; the one at 310 s reports the loss.
+        harness.Host.StepSeconds(305);
         Assert.True(client.IsConnect());
         Assert.Equal([NetWorkState.CONNECTED], states);
 
-        clock.Advance(10_000);
-        Assert.Equal(TranspotUpdate.STATE.CLOSE, updater.State);
-        Assert.Equal(0, clock.TimerCount);
-        harness.Step();
-        harness.Step();
+        harness.Host.StepSeconds(10);
+        Assert.False(client.IsConnect());
+        Assert.True(updater.GameObject.IsDestroyed);
+        harness.Host.StepSeconds(60);
         Assert.Equal([NetWorkState.CONNECTED, NetWorkState.DISCONNECTED], states);
         Assert.Equal(1, disconnects);
-        Assert.True(updater.GameObject.IsDestroyed);
+        Assert.Contains(harness.ServerLog, l => l.Contains("handshake", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -34,7 +34,7 @@ internal sealed class SessionHarness : IDisposable
     /// <summary>One frame, and with it one fixed step.</summary>
     internal void Step() => Host.Step();
 
-    internal SessionClient Open(ManualSessionClock? clock = null)
+    internal SessionClient Open(ISessionClock? clock = null)
     {
         var client = clock is null
             ? new SessionClient("127.0.0.1", Server.Port, 5000)
