@@ -117,6 +117,9 @@ public class MessageProtocolTests
     [InlineData("07 00 09 7B 7D")] // unknown route code
     [InlineData("06 01 61 5B 5D")] // body is a list
     [InlineData("06 01 61 7B")] // body does not parse
+    [InlineData("06 01 61 7B 7D 7B 7D")] // a second object after the first
+    [InlineData("06 01 61 7B 22 62 22 3A 7B 22 61 22 3A 31 2C 22 61 22 3A 32 7D 7D")] // a key twice, one level down
+    [InlineData("06 01 61 FF FE")] // not UTF-8
     [InlineData("06 09 61")] // route runs past the end
     [InlineData("07 01")] // code runs past the end
     [InlineData("04 80 80")] // varint runs past the end

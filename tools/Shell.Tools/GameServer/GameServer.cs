@@ -89,6 +89,11 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
                     else
                         await session.RunAsync(token).ConfigureAwait(false);
                 }
+                catch (Exception e)
+                {
+                    // One broken session must not stop the server or its shutdown.
+                    Log($"session {id} failed: {e.GetType().Name}: {e.Message}");
+                }
                 finally
                 {
                     _sessions.TryRemove(id, out _);

@@ -83,7 +83,8 @@ internal sealed partial class GameServerSession : IDisposable
         JsonObject request;
         try
         {
-            request = JsonNode.Parse(Encoding.UTF8.GetString(body)) as JsonObject ?? throw new FormatException("not an object");
+            request = JsonNode.Parse(Encoding.UTF8.GetString(body), null, new System.Text.Json.JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject
+                ?? throw new FormatException("not an object");
         }
         catch (Exception e) when (e is FormatException or System.Text.Json.JsonException)
         {

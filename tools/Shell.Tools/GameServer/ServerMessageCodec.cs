@@ -9,6 +9,8 @@ namespace Shell.Tools.GameServer;
 /// <summary>The server's side of the message layer: reads what clients send, writes responses and pushes.</summary>
 internal sealed class ServerMessageCodec
 {
+    private static readonly System.Text.Json.JsonDocumentOptions s_parseOptions = new() { AllowDuplicateProperties = false };
+
     private readonly Dictionary<string, ushort> _codes = [];
     private readonly Dictionary<ushort, string> _routes = [];
     private readonly JsonObject _serverProtos;
@@ -73,7 +75,7 @@ internal sealed class ServerMessageCodec
             var text = Encoding.UTF8.GetString(body);
             if (base64Bodies)
                 text = SHA256WithRSAHelper.GetOriginalStr(text);
-            data = JsonNode.Parse(text) as JsonObject ?? throw new FormatException("The body is not a JSON object");
+            data = JsonNode.Parse(text, null, s_parseOptions) as JsonObject ?? throw new FormatException("The body is not a JSON object");
         }
         return new ClientMessage(type, id, route, data);
     }

@@ -8,6 +8,9 @@ namespace Session.Protobuf;
 /// <summary>JSON helpers of the networking: the writer's text, its byte count, value texts.</summary>
 internal static class JsonText
 {
+    // Duplicate keys are refused while parsing; otherwise the node would throw later, on first access.
+    private static readonly JsonDocumentOptions s_parseOptions = new() { AllowDuplicateProperties = false };
+
     [ThreadStatic] private static CountingWriter? t_counter;
     [ThreadStatic] private static Utf8JsonWriter? t_writer;
 
@@ -41,7 +44,7 @@ internal static class JsonText
         JsonNode? node;
         try
         {
-            node = JsonNode.Parse(text);
+            node = JsonNode.Parse(text, null, s_parseOptions);
         }
         catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
@@ -56,10 +59,7 @@ internal static class JsonText
         JsonNode? node;
         try
         {
-            var reader = new Utf8JsonReader(utf8);
-            node = JsonNode.Parse(ref reader);
-            if (reader.Read())
-                throw new FormatException("Trailing data after the JSON object");
+            node = JsonNode.Parse(utf8, null, s_parseOptions);
         }
         catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
