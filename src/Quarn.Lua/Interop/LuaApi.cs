@@ -85,6 +85,7 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Lib)] public static partial int lua_status(IntPtr l);
     [LibraryImport(Lib)] public static partial int lua_closethread(IntPtr l, IntPtr from);
 
+    [LibraryImport(Lib)] public static partial void luaL_traceback(IntPtr l, IntPtr l1, [MarshalAs(UnmanagedType.LPUTF8Str)] string? msg, int level);
     [LibraryImport(Lib)] public static partial int luaL_ref(IntPtr l, int t);
     [LibraryImport(Lib)] public static partial void luaL_unref(IntPtr l, int t, int r);
     [LibraryImport(Lib)] public static partial int luaL_loadbufferx(IntPtr l, byte* buff, nuint size, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string? mode);
