@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Quarn.Lua.Binding;
 using Quarn.Lua.Modules.Cjson;
+using Quarn.Lua.Modules.Pb;
 using static Quarn.Lua.Interop.LuaApi;
 
 namespace Quarn.Lua.Modules;
@@ -19,6 +20,11 @@ internal static unsafe class BuiltinModules
         lua_rawget(l, -2);
         Preload(l, tr, "cjson", &OpenCjson);
         Preload(l, tr, "cjson.safe", &OpenCjsonSafe);
+        Preload(l, tr, "pb", &OpenPb);
+        Preload(l, tr, "pb.buffer", &OpenPbBuffer);
+        Preload(l, tr, "pb.slice", &OpenPbSlice);
+        Preload(l, tr, "pb.conv", &OpenPbConv);
+        Preload(l, tr, "pb.io", &OpenPbIo);
         lua_settop(l, top);
     }
 
@@ -39,6 +45,21 @@ internal static unsafe class BuiltinModules
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int OpenCjsonSafe(IntPtr l) => Open(l, static (l, tr) => CjsonModule.Push(l, tr, safe: true));
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OpenPb(IntPtr l) => Open(l, PbModule.Push);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OpenPbBuffer(IntPtr l) => Open(l, PbBufferModule.PushBuffer);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OpenPbSlice(IntPtr l) => Open(l, PbBufferModule.PushSlice);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OpenPbConv(IntPtr l) => Open(l, PbConvModule.PushConv);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OpenPbIo(IntPtr l) => Open(l, PbConvModule.PushIo);
 
     private static int Open(IntPtr l, Action<IntPtr, ObjectTranslator> push)
     {

@@ -41,6 +41,52 @@ internal sealed class ByteBuffer
 
     public void Clear() => Length = 0;
 
+    public void AppendVarint(ulong v)
+    {
+        var dest = Reserve(10);
+        var n = 0;
+        while (v >= 0x80)
+        {
+            dest[n++] = (byte)(v | 0x80);
+            v >>= 7;
+        }
+        dest[n++] = (byte)v;
+        Advance(n);
+    }
+
+    public void AppendFixed32(uint v)
+    {
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(Reserve(4), v);
+        Advance(4);
+    }
+
+    public void AppendFixed64(ulong v)
+    {
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(Reserve(8), v);
+        Advance(8);
+    }
+
+    /// <summary>Inserts the varint of the length of everything after <paramref name="start"/> at
+    /// <paramref name="start"/>: the prefix of a length-delimited value written in place.</summary>
+    public void PrefixLength(int start)
+    {
+        var length = (ulong)(Length - start);
+        var size = 1;
+        for (var v = length; v >= 0x80; v >>= 7)
+            size++;
+        Reserve(size);
+        _data.AsSpan(start, (int)length).CopyTo(_data.AsSpan(start + size));
+        var p = start;
+        var x = length;
+        while (x >= 0x80)
+        {
+            _data[p++] = (byte)(x | 0x80);
+            x >>= 7;
+        }
+        _data[p] = (byte)x;
+        Length += size;
+    }
+
     /// <summary>Drops a large backing array, for encoders that do not keep their buffer.</summary>
     public void Shrink()
     {

@@ -15,11 +15,30 @@ internal static unsafe class ModuleData
     // Registry key of the shared metatable that frees the handles.
     private static readonly IntPtr s_metatableKey = 0x51A0_0001;
 
-    public static void PushHandle(IntPtr l, object data)
+    /// <summary>Pushes a userdata holding <paramref name="data"/>, without a metatable; the caller's
+    /// metatable must free it with <see cref="FreeFunction"/> as <c>__gc</c>.</summary>
+    public static void PushBareHandle(IntPtr l, object data)
     {
         var p = (nint*)lua_newuserdatauv(l, 16, 0);
         p[0] = HandleMagic;
         p[1] = GCHandle.ToIntPtr(GCHandle.Alloc(data));
+    }
+
+    public static delegate* unmanaged[Cdecl]<IntPtr, int> FreeFunction => &Free;
+
+    /// <summary>The object of a handle userdata when it is a <typeparamref name="T"/>, else null.</summary>
+    public static T? TryGet<T>(IntPtr l, int idx)
+        where T : class
+    {
+        if (lua_type(l, idx) != TUserData || lua_rawlen(l, idx) != 16)
+            return null;
+        var p = (nint*)lua_touserdata(l, idx);
+        return p[0] == HandleMagic && p[1] != 0 ? GCHandle.FromIntPtr(p[1]).Target as T : null;
+    }
+
+    public static void PushHandle(IntPtr l, object data)
+    {
+        PushBareHandle(l, data);
         if (lua_rawgetp(l, RegistryIndex, s_metatableKey) != TTable)
         {
             lua_pop(l, 1);
