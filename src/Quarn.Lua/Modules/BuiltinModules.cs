@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Quarn.Lua.Binding;
 using Quarn.Lua.Modules.Cjson;
 using Quarn.Lua.Modules.Pb;
+using Quarn.Lua.Modules.RapidJson;
 using static Quarn.Lua.Interop.LuaApi;
 
 namespace Quarn.Lua.Modules;
@@ -20,6 +21,7 @@ internal static unsafe class BuiltinModules
         lua_rawget(l, -2);
         Preload(l, tr, "cjson", &OpenCjson);
         Preload(l, tr, "cjson.safe", &OpenCjsonSafe);
+        Preload(l, tr, "rapidjson", &OpenRapidJson);
         Preload(l, tr, "pb", &OpenPb);
         Preload(l, tr, "pb.buffer", &OpenPbBuffer);
         Preload(l, tr, "pb.slice", &OpenPbSlice);
@@ -45,6 +47,9 @@ internal static unsafe class BuiltinModules
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int OpenCjsonSafe(IntPtr l) => Open(l, static (l, tr) => CjsonModule.Push(l, tr, safe: true));
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OpenRapidJson(IntPtr l) => Open(l, RapidJsonModule.Push);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int OpenPb(IntPtr l) => Open(l, PbModule.Push);
