@@ -88,6 +88,41 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
     }
 
+    /// <summary>Compiles a chunk without running it; syntax errors become <see cref="LuaException"/>.</summary>
+    public LuaFunction Load(byte[] chunk, string chunkName = "chunk")
+    {
+        CheckUsable();
+        var l = _lua.Handle;
+        var top = lua_gettop(l);
+        try
+        {
+            fixed (byte* p = chunk)
+            {
+                byte dummy = 0;
+                if (luaL_loadbufferx(l, p == null ? &dummy : p, (nuint)chunk.Length, chunkName, null) != Ok)
+                    throw new LuaException(ToStringUtf8(l, -1) ?? "cannot load chunk", (string?)null);
+            }
+            return _translator.RefFunction(l, -1);
+        }
+        finally
+        {
+            lua_settop(l, top);
+        }
+    }
+
+    /// <summary>Whether the global <paramref name="name"/> holds a function.</summary>
+    public bool IsFunction(string name)
+    {
+        CheckUsable();
+        var l = _lua.Handle;
+        var top = lua_gettop(l);
+        lua_rawgeti(l, RegistryIndex, RidxGlobals);
+        PushString(l, name);
+        var isFunction = lua_rawget(l, -2) == TFunction;
+        lua_settop(l, top);
+        return isFunction;
+    }
+
     /// <summary>Reads a global converted to <typeparamref name="T"/> (a function to a delegate type, for
     /// instance); a missing global gives the default.</summary>
     public T? GetGlobal<T>(string name)
