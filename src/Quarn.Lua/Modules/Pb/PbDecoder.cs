@@ -23,10 +23,12 @@ internal unsafe ref struct PbDecoder
     }
 
     /// <summary>Decodes into the table on top of the stack (left there, or replaced by a hook's result).</summary>
-    public void Decode(PbType type) => Message(type, _r.End, 0);
+    public void Decode(PbType type, bool fresh) => Message(type, _r.End, 0, fresh);
 
-    private void Message(PbType type, int end, int depth)
+    private void Message(PbType type, int end, int depth, bool fresh = true)
     {
+        var count = type.Fields.Count;
+        Span<bool> seen = count <= 128 ? stackalloc bool[count] : new bool[count];
         if (depth > MaxDepth || lua_checkstack(_l, 8) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
             throw new LuaScriptError("message nesting too deep at type '" + type.Name + "'");
         var table = lua_gettop(_l);
@@ -44,6 +46,7 @@ internal unsafe ref struct PbDecoder
                 _r.Skip(wire);
                 continue;
             }
+            seen[f.Index] = true;
             if (f.IsRepeated)
                 Repeated(f, table, wire, depth);
             else if (wire != f.WireType)
@@ -52,7 +55,7 @@ internal unsafe ref struct PbDecoder
                 Singular(f, table, depth);
         }
         _r.End = outerEnd;
-        ApplyDefaults(type, table);
+        ApplyDefaults(type, table, seen, fresh);
         if (_data.DecodeHooks && _data.State.DecodeHooks.TryGetValue(type.Name, out var hook))
         {
             lua_rawgeti(_l, RegistryIndex, hook);
@@ -73,20 +76,21 @@ internal unsafe ref struct PbDecoder
 
     private void Singular(PbField f, int table, int depth)
     {
-        PushString(_l, f.Name);
+        PushBytes(_l, f.NameBytes);
         if (f.IsMessage)
         {
             // A message seen twice merges into the first.
+            var type = _data.State.Find(f.TypeName!) ?? throw new LuaScriptError("type '" + f.TypeName + "' does not exist");
             lua_pushvalue(_l, -1);
-            if (lua_rawget(_l, table) != TTable)
+            var fresh = lua_rawget(_l, table) != TTable;
+            if (fresh)
             {
                 lua_pop(_l, 1);
-                lua_newtable(_l);
+                lua_createtable(_l, 0, type.Fields.Count);
             }
-            var type = _data.State.Find(f.TypeName!) ?? throw new LuaScriptError("type '" + f.TypeName + "' does not exist");
             var (start, end) = _r.Delimited();
             _r.Pos = start;
-            Message(type, end, depth + 1);
+            Message(type, end, depth + 1, fresh);
             _r.Pos = end;
         }
         else
@@ -97,14 +101,14 @@ internal unsafe ref struct PbDecoder
         if (f.OneofName is { } oneof)
         {
             PushString(_l, oneof);
-            PushString(_l, f.Name);
+            PushBytes(_l, f.NameBytes);
             lua_rawset(_l, table);
         }
     }
 
     private void Repeated(PbField f, int table, int wire, int depth)
     {
-        PushString(_l, f.Name);
+        PushBytes(_l, f.NameBytes);
         lua_pushvalue(_l, -1);
         if (lua_rawget(_l, table) != TTable)
         {
@@ -130,7 +134,7 @@ internal unsafe ref struct PbDecoder
             {
                 var (start, end) = _r.Delimited();
                 _r.Pos = start;
-                lua_newtable(_l);
+                lua_createtable(_l, 0, type.Fields.Count);
                 Message(type, end, depth + 1);
                 _r.Pos = end;
                 lua_rawseti(_l, list, (long)lua_rawlen(_l, list) + 1);
@@ -312,7 +316,8 @@ internal unsafe ref struct PbDecoder
 
     private readonly void PushInt64(long n, bool unsigned) => PushInt64(_l, _data, n, unsigned);
 
-    private readonly void ApplyDefaults(PbType type, int table)
+    // Fields not seen in a fresh table are absent; a table decoded into may hold them already.
+    private readonly void ApplyDefaults(PbType type, int table, ReadOnlySpan<bool> seen, bool fresh)
     {
         var mode = _data.DefaultMode == 0 ? (type.IsProto3 ? 2 : 1) : _data.DefaultMode;
         if (mode == 3)
@@ -326,26 +331,29 @@ internal unsafe ref struct PbDecoder
             {
                 if (!_data.DecodeDefaultArray)
                     continue;
-                PushString(_l, f.Name);
+                PushBytes(_l, f.NameBytes);
                 if (lua_rawget(_l, table) == TNil)
                 {
-                    PushString(_l, f.Name);
+                    PushBytes(_l, f.NameBytes);
                     lua_newtable(_l);
                     lua_rawset(_l, table);
                 }
                 lua_pop(_l, 1);
                 continue;
             }
-            if (mode != 2 || !PbDefaults.HasDefault(type, f))
+            if (mode != 2 || seen[f.Index] || !PbDefaults.HasDefault(type, f))
                 continue;
-            PushString(_l, f.Name);
-            if (lua_rawget(_l, table) == TNil)
+            if (!fresh)
             {
-                PushString(_l, f.Name);
-                PbDefaults.Push(_l, _data, f);
-                lua_rawset(_l, table);
+                PushBytes(_l, f.NameBytes);
+                var present = lua_rawget(_l, table) != TNil;
+                lua_pop(_l, 1);
+                if (present)
+                    continue;
             }
-            lua_pop(_l, 1);
+            PushBytes(_l, f.NameBytes);
+            PbDefaults.Push(_l, _data, f);
+            lua_rawset(_l, table);
         }
     }
 

@@ -46,7 +46,7 @@ internal readonly struct PbEncoder
         var fields = _data.EncodeOrder ? type.FieldsByNumber : type.DeclaredFields;
         foreach (var f in fields)
         {
-            PushString(_l, f.Name);
+            PushBytes(_l, f.NameBytes);
             if (lua_rawget(_l, idx) != TNil)
                 Field(f, lua_gettop(_l), depth);
             lua_pop(_l, 1);

@@ -176,11 +176,12 @@ return pb
     {
         var type = Type(data, l, 1);
         var bytes = lua_type(l, 2) <= TNil ? default : BytesArg(l, 2);
-        if (lua_type(l, 3) == TTable)
-            lua_pushvalue(l, 3);
+        var fresh = lua_type(l, 3) != TTable;
+        if (fresh)
+            lua_createtable(l, 0, type.Fields.Count);
         else
-            lua_newtable(l);
-        new PbDecoder(l, data, bytes).Decode(type);
+            lua_pushvalue(l, 3);
+        new PbDecoder(l, data, bytes).Decode(type, fresh);
         return 1;
     });
 

@@ -35,6 +35,7 @@ internal sealed class PbType
 
     public void Add(PbField field)
     {
+        field.Index = Fields.Count;
         Fields.Add(field);
         ByNumber[field.Number] = field;
         ByName[field.Name] = field;
@@ -44,7 +45,24 @@ internal sealed class PbType
 /// <summary>A field of a message type.</summary>
 internal sealed class PbField
 {
-    public required string Name { get; init; }
+    public required string Name
+    {
+        get => _name;
+        init
+        {
+            _name = value;
+            NameBytes = System.Text.Encoding.UTF8.GetBytes(value);
+        }
+    }
+
+    private readonly string _name = "";
+
+    /// <summary>The name as UTF-8, pushed as the table key on every decode.</summary>
+    public byte[] NameBytes { get; private init; } = [];
+
+    /// <summary>The position among the type's fields in declaration order.</summary>
+    public int Index { get; set; }
+
     public required int Number { get; init; }
     public required FieldDescriptorProto.Types.Type Type { get; init; }
     public required FieldDescriptorProto.Types.Label Label { get; init; }
