@@ -1,3 +1,4 @@
+using Shell.Testing;
 using Quarn.Hosting;
 using Quarn.Platform;
 

@@ -1,3 +1,4 @@
+using Shell.Testing;
 using GameChannel;
 using Quarn;
 using Quarn.Platform;

@@ -1,3 +1,4 @@
+using Shell.Testing;
 using Quarn;
 
 namespace Shell.Tests.Launch;

@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Quarn.Tests.Platform;
+namespace Shell.Testing;
 
 /// <summary>A minimal HTTP/1.1 server on a loopback port chosen by the system; one request per connection.</summary>
 internal sealed class LoopbackHttpServer : IDisposable
