@@ -30,7 +30,12 @@ local function safewrap(raw)
   return function(...) return safecheck(raw(...)) end
 end
 
-local function newmt(get, set, call, gc, tostr, eq, len, name)
+local operators = {
+  __add = "op_Addition", __sub = "op_Subtraction", __mul = "op_Multiply", __div = "op_Division",
+  __mod = "op_Modulus", __lt = "op_LessThan", __le = "op_LessThanOrEqual",
+}
+
+local function newmt(get, set, call, gc, tostr, eq, len, name, arith)
   local members = {}
   local mt = { __name = name, __gc = gc, __eq = eq }
   mt.__index = function(self, k)
@@ -52,6 +57,10 @@ local function newmt(get, set, call, gc, tostr, eq, len, name)
   mt.__call = function(...) return check(call(...)) end
   mt.__tostring = function(self) return check(tostr(self)) end
   mt.__len = function(self) return check(len(self)) end
+  for event, method in pairs(operators) do
+    mt[event] = function(a, b) return check(arith(method, a, b)) end
+  end
+  mt.__unm = function(a) return check(arith("op_UnaryNegation", a)) end
   return mt
 end
 

@@ -108,6 +108,30 @@ internal static unsafe class Callbacks
         }
     }
 
+    // Operators of value types and classes: (method name, a[, b]) through op_* overloads.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int Arith(IntPtr l)
+    {
+        try
+        {
+            var tr = ObjectTranslator.FromUpvalue(l);
+            var name = ToStringUtf8(l, 1)!;
+            var argc = lua_gettop(l) - 1;
+            foreach (var idx in new[] { 2, 3 })
+            {
+                if (idx - 1 > argc || tr.ObjectAt(l, idx) is not { } o || o is TypeRef)
+                    continue;
+                if (TypeMembers.Of(o.GetType()).Find(name, true) is MethodGroup group)
+                    return tr.Invoke(l, group, null, 2, argc);
+            }
+            return Fail(l, "attempt to perform '" + name + "' on " + TypeName(lua_type(l, 2)) + " and " + TypeName(lua_type(l, 3)) + " values");
+        }
+        catch (Exception e)
+        {
+            return Fail(l, e);
+        }
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int Gc(IntPtr l)
     {

@@ -197,7 +197,8 @@ internal sealed unsafe partial class ObjectTranslator : IDisposable
         PushClosure(l, &Callbacks.Eq);
         PushClosure(l, &Callbacks.Len);
         PushString(l, (isStatic ? "type " : "") + type.FullName);
-        if (lua_pcall(l, 8, 1, 0) != Ok)
+        PushClosure(l, &Callbacks.Arith);
+        if (lua_pcall(l, 9, 1, 0) != Ok)
             throw new InvalidOperationException("metatable: " + ToStringUtf8(l, -1));
         lua_pushvalue(l, -1);
         map[type] = luaL_ref(l, RegistryIndex);

@@ -12,6 +12,7 @@ internal static class TypeIndex
     private static Dictionary<string, Type> s_types = new(StringComparer.Ordinal);
     private static HashSet<string> s_namespaces = new(StringComparer.Ordinal);
     private static int s_assemblyCount;
+    private static Dictionary<string, List<MethodInfo>> s_extensions = new(StringComparer.Ordinal);
     private static bool s_referencesLoaded;
 
     public static Type? FindType(string name)
@@ -50,6 +51,16 @@ internal static class TypeIndex
         }
     }
 
+    /// <summary>Public non-generic extension methods named <paramref name="name"/> in the loaded assemblies.</summary>
+    public static IReadOnlyList<MethodInfo> ExtensionMethods(string name)
+    {
+        lock (s_lock)
+        {
+            EnsureCurrent();
+            return s_extensions.TryGetValue(name, out var list) ? list : [];
+        }
+    }
+
     private static void EnsureCurrent()
     {
         var assemblies = AppDomain.CurrentDomain.GetAssemblies();
@@ -57,6 +68,7 @@ internal static class TypeIndex
             return;
         var types = new Dictionary<string, Type>(StringComparer.Ordinal);
         var namespaces = new HashSet<string>(StringComparer.Ordinal);
+        var extensions = new Dictionary<string, List<MethodInfo>>(StringComparer.Ordinal);
         foreach (var asm in assemblies)
         {
             if (asm.IsDynamic)
@@ -75,6 +87,8 @@ internal static class TypeIndex
                 if (t.FullName is not { } full)
                     continue;
                 types.TryAdd(full.Replace('+', '.'), t);
+                if (t.IsSealed && t.IsAbstract && t.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute), false))
+                    AddExtensions(extensions, t);
                 var ns = t.Namespace;
                 while (!string.IsNullOrEmpty(ns) && namespaces.Add(ns))
                 {
@@ -84,8 +98,21 @@ internal static class TypeIndex
             }
         }
         s_types = types;
+        s_extensions = extensions;
         s_namespaces = namespaces;
         s_assemblyCount = assemblies.Length;
+    }
+
+    private static void AddExtensions(Dictionary<string, List<MethodInfo>> into, Type holder)
+    {
+        foreach (var m in holder.GetMethods(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (m.ContainsGenericParameters || !m.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute), false))
+                continue;
+            if (!into.TryGetValue(m.Name, out var list))
+                into[m.Name] = list = [];
+            list.Add(m);
+        }
     }
 
     private static void LoadReferences()

@@ -10,6 +10,7 @@ internal sealed class TypeMembers
 
     private readonly Dictionary<string, object> _instance = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> _static = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, MethodGroup?> _extensions = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object>.AlternateLookup<ReadOnlySpan<char>> _instanceLookup;
     private readonly Dictionary<string, object>.AlternateLookup<ReadOnlySpan<char>> _staticLookup;
 
@@ -59,7 +60,25 @@ internal sealed class TypeMembers
     public object? Find(ReadOnlySpan<char> name, bool isStatic)
     {
         var lookup = isStatic ? _staticLookup : _instanceLookup;
-        return lookup.TryGetValue(name, out var m) ? m : null;
+        if (lookup.TryGetValue(name, out var m))
+            return m;
+        return isStatic ? null : Extension(name.ToString());
+    }
+
+    // obj:Method(...) for an extension method: a static group that takes the object first.
+    private MethodGroup? Extension(string name)
+    {
+        lock (_extensions)
+        {
+            if (_extensions.TryGetValue(name, out var group))
+                return group;
+            var candidates = TypeIndex.ExtensionMethods(name)
+                .Where(m => m.GetParameters()[0].ParameterType.IsAssignableFrom(Type))
+                .ToArray();
+            group = candidates.Length == 0 ? null : MethodGroup.Create(name, Type, candidates, isStatic: true);
+            _extensions[name] = group;
+            return group;
+        }
     }
 
     private static void Fill(Dictionary<string, object> into, Type type, BindingFlags flags, bool isStatic)

@@ -41,6 +41,12 @@ public class NativeBindingTests : IDisposable
     [InlineData("Native.System.Math.Max(3, 9)", 9L)]
     [InlineData("Native.Quarn.Lua.Tests.Binding.SamplePoint(1, 2).Sum", 3.0)]
     [InlineData("Native.NoSuchNamespace == nil", true)]
+    [InlineData("S('abc'):Shout()", "ABC!")]
+    [InlineData("S('abc'):Shout('?')", "ABC?")]
+    [InlineData("S().NoSuchMember == nil", true)]
+    [InlineData("(function() local V = Native.System.Numerics.Vector3 local v = V(1, 2, 3) + V(1, 1, 1) * 2 return (-v).Z end)()", -5.0)]
+    [InlineData("Native.System.TimeSpan.FromSeconds(1) < Native.System.TimeSpan.FromSeconds(2)", true)]
+    [InlineData("Native.System.TimeSpan.FromSeconds(3) == Native.System.TimeSpan.FromSeconds(3)", true)]
     [InlineData("Native.System.NoSuchType == nil", true)]
     public void Native_MemberKinds_Reachable(string expression, object expected) =>
         Assert.Equal(expected, Eval(expression));

@@ -131,3 +131,8 @@ public struct SamplePoint
 
     public readonly float Sum => X + Y;
 }
+
+public static class SampleExtensions
+{
+    public static string Shout(this Sample s, string suffix = "!") => s.Name.ToUpperInvariant() + suffix;
+}
