@@ -10,10 +10,13 @@ internal sealed class Overload
         Method = method;
         Parameters = method.GetParameters();
         ParameterTypes = Parameters.Select(p => p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType).ToArray();
-        HasParams = Parameters.Length > 0 && Parameters[^1].IsDefined(typeof(ParamArrayAttribute), false);
-        var fixedCount = HasParams ? Parameters.Length - 1 : Parameters.Length;
+        // Out parameters take no Lua argument; ref and out values come back as extra results.
+        Inputs = Enumerable.Range(0, Parameters.Length).Where(i => !(Parameters[i].IsOut && Parameters[i].ParameterType.IsByRef)).ToArray();
+        Outputs = Enumerable.Range(0, Parameters.Length).Where(i => Parameters[i].ParameterType.IsByRef).ToArray();
+        HasParams = Inputs.Length > 0 && Parameters[Inputs[^1]].IsDefined(typeof(ParamArrayAttribute), false);
+        var fixedCount = HasParams ? Inputs.Length - 1 : Inputs.Length;
         Required = fixedCount;
-        while (Required > 0 && Parameters[Required - 1].IsOptional)
+        while (Required > 0 && Parameters[Inputs[Required - 1]].IsOptional)
             Required--;
         FixedCount = fixedCount;
         IsStatic = method.IsStatic || method is ConstructorInfo;
@@ -26,6 +29,10 @@ internal sealed class Overload
     public ParameterInfo[] Parameters { get; }
     public Type[] ParameterTypes { get; }
     public bool HasParams { get; }
+    /// <summary>Indices of the parameters that take Lua arguments, in order.</summary>
+    public int[] Inputs { get; }
+    /// <summary>Indices of the ref and out parameters.</summary>
+    public int[] Outputs { get; }
     public int Required { get; }
     public int FixedCount { get; }
     public bool IsStatic { get; }

@@ -163,17 +163,24 @@ internal sealed unsafe partial class ObjectTranslator
         if (overload is null)
             return Callbacks.Fail(l, NoMatch(l, group, first, argc));
         var ps = overload.ParameterTypes;
+        var inputs = overload.Inputs;
         var args = ps.Length == 0 ? [] : new object?[ps.Length];
-        for (var i = 0; i < overload.FixedCount; i++)
-            args[i] = i < argc ? GetAs(l, first + i, ps[i], target) : overload.DefaultFor(i);
+        foreach (var o in overload.Outputs)
+            args[o] = ps[o].IsValueType ? Activator.CreateInstance(ps[o]) : null;
+        for (var k = 0; k < overload.FixedCount; k++)
+        {
+            var i = inputs[k];
+            args[i] = k < argc ? GetAs(l, first + k, ps[i], target) : overload.DefaultFor(i);
+        }
         if (overload.HasParams)
         {
-            var element = ps[^1].GetElementType()!;
+            var last = inputs[^1];
+            var element = ps[last].GetElementType()!;
             var extra = Math.Max(0, argc - overload.FixedCount);
             var rest = Array.CreateInstance(element, extra);
-            for (var i = 0; i < extra; i++)
-                rest.SetValue(GetAs(l, first + overload.FixedCount + i, element), i);
-            args[^1] = rest;
+            for (var k = 0; k < extra; k++)
+                rest.SetValue(GetAs(l, first + overload.FixedCount + k, element), k);
+            args[last] = rest;
         }
         object? result;
         if (overload.Constructor is { } ctor)
@@ -181,10 +188,18 @@ internal sealed unsafe partial class ObjectTranslator
         else
             result = overload.Invoker!.Invoke(target, args.AsSpan());
         lua_pushboolean(l, 1);
-        if (overload.ReturnType == typeof(void))
-            return 1;
-        Push(l, result);
-        return 2;
+        var n = 1;
+        if (overload.ReturnType != typeof(void))
+        {
+            Push(l, result);
+            n++;
+        }
+        foreach (var o in overload.Outputs)
+        {
+            Push(l, args[o]);
+            n++;
+        }
+        return n;
     }
 
     private Overload? Select(IntPtr l, MethodGroup group, int first, int argc)
@@ -218,7 +233,7 @@ internal sealed unsafe partial class ObjectTranslator
         var ps = o.ParameterTypes;
         for (var i = 0; i < argc; i++)
         {
-            var t = i < o.FixedCount ? ps[i] : ps[^1].GetElementType()!;
+            var t = i < o.FixedCount ? ps[o.Inputs[i]] : ps[o.Inputs[^1]].GetElementType()!;
             var s = Score(l, first + i, t);
             if (s == 0)
                 return 0;

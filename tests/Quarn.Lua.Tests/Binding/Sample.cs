@@ -34,6 +34,12 @@ public class Sample
 
     public static int Add(int a, int b) => a + b;
 
+    public static string Swap(ref int counter, string tag)
+    {
+        counter++;
+        return tag;
+    }
+
     public static double Scale(double v, double factor = 10) => v * factor;
 
     public static string Pick(int v) => "int";
