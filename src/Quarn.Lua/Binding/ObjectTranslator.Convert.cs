@@ -166,7 +166,7 @@ internal sealed unsafe partial class ObjectTranslator
                     var i = ToInteger(l, idx);
                     switch (Type.GetTypeCode(u))
                     {
-                        case TypeCode.Int32: return (int)i;
+                        case TypeCode.Int32: return checked((int)i);
                         case TypeCode.Int64: return i;
                         case TypeCode.Double: return (double)i;
                         case TypeCode.Single: return (float)i;

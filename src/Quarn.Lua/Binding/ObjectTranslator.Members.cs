@@ -170,7 +170,15 @@ internal sealed unsafe partial class ObjectTranslator
         for (var k = 0; k < overload.FixedCount; k++)
         {
             var i = inputs[k];
-            args[i] = k < argc ? GetAs(l, first + k, ps[i], target) : overload.DefaultFor(i);
+            try
+            {
+                args[i] = k < argc ? GetAs(l, first + k, ps[i], target) : overload.DefaultFor(i);
+            }
+            catch (Exception e) when (e is InvalidCastException or OverflowException or FormatException or ArgumentException)
+            {
+                var name = group.Name == ".ctor" ? group.Owner.Name : group.Owner.Name + "." + group.Name;
+                return Callbacks.Fail(l, "bad argument #" + (k + 1) + " to '" + name + "' (" + e.Message + ")");
+            }
         }
         if (overload.HasParams)
         {

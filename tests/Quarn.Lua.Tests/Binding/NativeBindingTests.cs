@@ -89,6 +89,9 @@ public class NativeBindingTests : IDisposable
     [InlineData("S.Add('a', 'b')", "no overload of 'Sample.Add' takes (string, string)")]
     [InlineData("s.Multiply(3, 4)", "call it with ':'")]
     [InlineData("S.Fail('broken on purpose')", "broken on purpose")]
+    [InlineData("S.Describe('Purple')", "bad argument #1 to 'Sample.Describe'")]
+    [InlineData("S.Add(2^40, 1)", "bad argument #1 to 'Sample.Add'")]
+    [InlineData("S.Add(1, 1 << 40)", "bad argument #2 to 'Sample.Add'")]
     public void Native_Misuse_RaisesLuaErrorWithPosition(string statement, string message)
     {
         var e = Assert.Throws<LuaException>(() => _env.DoString(
