@@ -89,7 +89,9 @@ internal sealed unsafe partial class ObjectTranslator
                 {
                     return Type.GetTypeCode(t) switch
                     {
-                        TypeCode.Int32 or TypeCode.Int64 => 4,
+                        // Lua integers are 64-bit: the widest overload loses nothing.
+                        TypeCode.Int64 => 5,
+                        TypeCode.Int32 => 4,
                         TypeCode.Int16 or TypeCode.Byte or TypeCode.SByte or TypeCode.UInt16 or TypeCode.UInt32 or TypeCode.UInt64 => 3,
                         TypeCode.Double or TypeCode.Single or TypeCode.Decimal => 2,
                         _ => 0,
@@ -98,7 +100,8 @@ internal sealed unsafe partial class ObjectTranslator
                 var d = ToNumber(l, idx);
                 return Type.GetTypeCode(t) switch
                 {
-                    TypeCode.Double or TypeCode.Single => 4,
+                    TypeCode.Double => 5,
+                    TypeCode.Single => 4,
                     TypeCode.Decimal => 3,
                     TypeCode.Int32 or TypeCode.Int64 or TypeCode.Int16 or TypeCode.Byte or TypeCode.SByte or TypeCode.UInt16 or TypeCode.UInt32 or TypeCode.UInt64
                         => d == Math.Floor(d) && !double.IsInfinity(d) ? 1 : 0,

@@ -43,6 +43,9 @@ internal sealed unsafe partial class ObjectTranslator : IDisposable
 
     public LuaEnv? Env { get; init; }
 
+    /// <summary>Native objects currently held by Lua userdata.</summary>
+    public int LiveObjects => _slots.Count - _freeSlots.Count;
+
     /// <summary>The registry reference of the message handler that appends a traceback.</summary>
     public int HandlerRef => _handlerRef;
 

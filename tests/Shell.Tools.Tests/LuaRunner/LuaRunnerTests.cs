@@ -137,6 +137,21 @@ public sealed class LuaRunnerTests : IDisposable
     }
 
     [Fact]
+    public void EngineTypes_ReachableUnderNativeQuarn()
+    {
+        var file = Write("engine.lua", """
+            local Q = Native.Quarn
+            local go = Q.GameObject('Root')
+            local child = Q.GameObject('Child')
+            child:SetParent(go)
+            print(Q.GameObject.Find('Root/Child') == child, go.Transform.ChildCount, Q.QuarnObject.IsAlive(go))
+            """);
+        var (code, output, err) = Run(new LuaRunOptions { File = file });
+        Assert.True(code == 0, err);
+        Assert.Equal("true\t1\ttrue\n", output);
+    }
+
+    [Fact]
     public void MissingFile_ReportsAndFails()
     {
         var (code, _, err) = Run(new LuaRunOptions { File = Path.Combine(_dir, "none.lua") });
