@@ -3,6 +3,13 @@ using Shell.Tools.LuaRunner;
 
 namespace Shell.Tools.Tests.LuaRunner;
 
+// --cwd changes the process's working directory: nothing else may run meanwhile.
+[CollectionDefinition(nameof(LuaRunnerTests), DisableParallelization = true)]
+public sealed class LuaRunnerCollection
+{
+}
+
+[Collection(nameof(LuaRunnerTests))]
 public sealed class LuaRunnerTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "luarun-" + Guid.NewGuid().ToString("N"));
@@ -149,6 +156,15 @@ public sealed class LuaRunnerTests : IDisposable
         var (code, output, err) = Run(new LuaRunOptions { File = file });
         Assert.True(code == 0, err);
         Assert.Equal("true\t1\ttrue\n", output);
+    }
+
+    [Fact]
+    public void Command_ParsesOptionsAndPassesScriptArguments()
+    {
+        Write("lib/m.lua", "return 40");
+        var file = Write("cli.lua", "local m = require 'm' os.exit(arg[1] == 'a' and arg[2] == '-x' and #arg == 2 and m + 2 or 1)");
+        var code = LuaCommand.Create().Parse([file, "a", "--path", Path.Combine(_dir, "lib", "?.lua"), "-x"]).Invoke();
+        Assert.Equal(42, code);
     }
 
     [Fact]
