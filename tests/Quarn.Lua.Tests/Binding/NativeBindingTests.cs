@@ -41,6 +41,7 @@ public class NativeBindingTests : IDisposable
     [InlineData("Native.System.Math.Max(3, 9)", 9L)]
     [InlineData("Native.Quarn.Lua.Tests.Binding.SamplePoint(1, 2).Sum", 3.0)]
     [InlineData("Native.NoSuchNamespace == nil", true)]
+    [InlineData("Native.GlobalSample.Value", 3L)]
     [InlineData("S('abc'):Shout()", "ABC!")]
     [InlineData("select(2, S().Inner.Map:TryGetValue('a'))", 1L)]
     [InlineData("S().Inner.Map:TryGetValue('zz')", false)]
