@@ -292,6 +292,30 @@ public class PbTests : IDisposable
     }
 
     [Fact]
+    public void LoadfileAndIo_ThroughFiles()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "pb-" + Guid.NewGuid().ToString("N") + ".pb");
+        try
+        {
+            _env.SetGlobal("path", path);
+            var r = _env.DoString("""
+                local io = require 'pb.io'
+                assert(io.dump(path, schema))
+                pb.clear()
+                local ok, pos = pb.loadfile(path)
+                local back = io.read(path)
+                local missing, err = io.read(path .. '.none')
+                return ok, pos == #schema + 1, back == schema, (pb.type('test.All')), missing, err ~= nil
+                """);
+            Assert.Equal(new object?[] { true, true, true, ".test.All", null, true }, r);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
     public void PackUnpack_AllFormats()
     {
         var r = _env.DoString("""
