@@ -1,8 +1,8 @@
 using SharpFuzz;
 using Shell.Fuzz;
 
-// shell-fuzz libfuzzer TARGET           instrumented campaign under libFuzzer (see the report/README)
-// shell-fuzz random [TARGET|all] [--seed N] [--iterations N]   the seeded driver
+// Shell.Fuzz libfuzzer TARGET           instrumented campaign under libFuzzer (see the README's fuzzing section)
+// Shell.Fuzz random [TARGET|all] [--seed N] [--iterations N]   the seeded driver
 if (args.Length >= 2 && args[0] == "libfuzzer" && FuzzTargets.All.TryGetValue(args[1], out var target))
 {
     Fuzzer.LibFuzzer.Run(span => target(span));
@@ -21,7 +21,7 @@ if (args.Length >= 1 && args[0] == "random")
     Console.WriteLine("no findings");
     return 0;
 }
-Console.Error.WriteLine("usage: shell-fuzz libfuzzer TARGET | random [TARGET|all] [--seed N] [--iterations N]");
+Console.Error.WriteLine("usage: Shell.Fuzz libfuzzer TARGET | random [TARGET|all] [--seed N] [--iterations N]");
 Console.Error.WriteLine("targets: " + string.Join(", ", FuzzTargets.All.Keys));
 return 2;
 
