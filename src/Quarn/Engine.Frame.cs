@@ -1,0 +1,90 @@
+namespace Quarn;
+
+public sealed partial class Engine
+{
+    private double _lastFrameTime;
+
+    /// <summary>Runs one frame, taking the elapsed time from <see cref="Clock"/>.</summary>
+    public void Step()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!IsMainThread)
+        {
+            throw new InvalidOperationException("Engine.Step must run on the engine's main thread.");
+        }
+        t_current = this;
+        AdvanceTime();
+        RunPosted();
+        InputState.Apply();
+        RunSystems(FramePhase.Input);
+        RunSystems(FramePhase.Events);
+        RunFixedSteps();
+        Behaviours.RunStarts();
+        Behaviours.RunUpdates();
+        Routines.ResumeAfterUpdate();
+        Behaviours.RunLateUpdates();
+        RunSystems(FramePhase.PostLateUpdate);
+        RunSystems(FramePhase.Render);
+        Routines.ResumeEndOfFrame();
+        RunDeferredDestroys();
+        Behaviours.Compact();
+    }
+
+    private void AdvanceTime()
+    {
+        var clock = FrameClock;
+        var now = Clock.Now;
+        var raw = Math.Max(0, now - _lastFrameTime);
+        _lastFrameTime = now;
+        clock.FrameCount++;
+        clock.UnscaledDeltaTime = (float)raw;
+        clock.UnscaledTime += raw;
+        var scaled = Math.Min(raw, clock.MaximumDeltaTime) * clock.TimeScale;
+        clock.DeltaTime = (float)scaled;
+        clock.Time += scaled;
+        clock.FixedAccumulator += scaled;
+    }
+
+    private void RunPosted()
+    {
+        // Only what was queued before this frame began; posts made while running wait a frame.
+        var count = _posted.Count;
+        for (var i = 0; i < count && _posted.TryDequeue(out var action); i++)
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+    }
+
+    private void RunFixedSteps()
+    {
+        var clock = FrameClock;
+        // A tiny tolerance keeps 0.02-second frames from losing a step to rounding.
+        const double Tolerance = 1e-7;
+        while (clock.FixedAccumulator + Tolerance >= clock.FixedDeltaTime)
+        {
+            clock.FixedAccumulator -= clock.FixedDeltaTime;
+            clock.FixedTime += clock.FixedDeltaTime;
+            clock.InFixedStep = true;
+            try
+            {
+                Behaviours.RunFixedUpdates();
+                Routines.ResumeAfterFixedStep();
+            }
+            finally
+            {
+                clock.InFixedStep = false;
+            }
+        }
+        if (clock.FixedAccumulator < 0)
+        {
+            clock.FixedAccumulator = 0;
+        }
+    }
+}
