@@ -34,7 +34,7 @@ public static partial class Tweens
 
     public static Tweener<Rect> To(TweenGetter<Rect> getter, TweenSetter<Rect> setter, Rect endValue, float duration)
         => To(getter, setter, endValue, duration, static (a, b, t) => new Rect(
-            a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t, a.width + (b.width - a.width) * t, a.height + (b.height - a.height) * t));
+            a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t, a.Width + (b.Width - a.Width) * t, a.Height + (b.Height - a.Height) * t));
 
     /// <summary>A tween of any type with its own blend.</summary>
     public static Tweener<T> To<T>(TweenGetter<T> getter, TweenSetter<T> setter, T endValue, float duration, TweenLerp<T> lerp)
@@ -49,12 +49,7 @@ public static partial class Tweens
     {
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
-        return To(() => getter().a, a =>
-        {
-            var c = getter();
-            c.a = a;
-            setter(c);
-        }, endAlpha, duration);
+        return To(() => getter().A, (float alpha) => setter(getter() with { A = alpha }), endAlpha, duration);
     }
 
     public static Sequence Sequence() => Manager.Add(new Sequence());

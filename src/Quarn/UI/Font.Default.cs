@@ -19,12 +19,15 @@ public sealed partial class Font
     {
         get
         {
-            if (s_default == null && !s_defaultSearched)
+            lock (DefaultChainFiles)
             {
-                s_defaultSearched = true;
-                s_default = LoadChain(FindDefaultFolder());
+                if (s_default == null && !s_defaultSearched)
+                {
+                    s_defaultSearched = true;
+                    s_default = LoadChain(FindDefaultFolder());
+                }
+                return s_default;
             }
-            return s_default;
         }
         set => s_default = value;
     }

@@ -56,10 +56,14 @@ public sealed partial class Font
 
     private bool TryGetGlyphId(int codepoint, out int glyphId)
     {
-        if (!_glyphIds.TryGetValue(codepoint, out glyphId))
+        // Fonts are shared by engines on several threads (tests); the lookup cache is locked.
+        lock (_glyphIds)
         {
-            glyphId = _source.GetGlyphId(codepoint) ?? -1;
-            _glyphIds[codepoint] = glyphId;
+            if (!_glyphIds.TryGetValue(codepoint, out glyphId))
+            {
+                glyphId = _source.GetGlyphId(codepoint) ?? -1;
+                _glyphIds[codepoint] = glyphId;
+            }
         }
         return glyphId >= 0;
     }

@@ -20,8 +20,11 @@ public sealed class GlyphAtlas
         Clear();
     }
 
-    /// <summary>The atlas every text uses.</summary>
-    public static GlyphAtlas Shared { get; } = new();
+    [ThreadStatic]
+    private static GlyphAtlas? t_shared;
+
+    /// <summary>The atlas every text of this thread's engine uses.</summary>
+    public static GlyphAtlas Shared => t_shared ??= new GlyphAtlas();
 
     public int Size { get; }
 

@@ -38,7 +38,7 @@ public static class HtmlColor
     public static bool TryParse(ReadOnlySpan<char> text, out Color32 color)
     {
         bool ok = TryParse(text, out Color c);
-        color = c;
+        color = c.ToColor32();
         return ok;
     }
 
@@ -52,7 +52,7 @@ public static class HtmlColor
             var lookup = s_names.GetAlternateLookup<ReadOnlySpan<char>>();
             if (!lookup.TryGetValue(text, out var named))
                 return false;
-            color = named;
+            color = named.ToColor();
             return true;
         }
         var hex = text[1..];
@@ -61,16 +61,16 @@ public static class HtmlColor
         switch (hex.Length)
         {
             case 3:
-                color = new Color32(Nibble(v >> 8), Nibble(v >> 4), Nibble(v), 255);
+                color = new Color32(Nibble(v >> 8), Nibble(v >> 4), Nibble(v), 255).ToColor();
                 return true;
             case 4:
-                color = new Color32(Nibble(v >> 12), Nibble(v >> 8), Nibble(v >> 4), Nibble(v));
+                color = new Color32(Nibble(v >> 12), Nibble(v >> 8), Nibble(v >> 4), Nibble(v)).ToColor();
                 return true;
             case 6:
-                color = new Color32((byte)(v >> 16), (byte)(v >> 8), (byte)v, 255);
+                color = new Color32((byte)(v >> 16), (byte)(v >> 8), (byte)v, 255).ToColor();
                 return true;
             case 8:
-                color = new Color32((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+                color = new Color32((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v).ToColor();
                 return true;
             default:
                 return false;

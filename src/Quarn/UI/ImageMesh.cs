@@ -8,7 +8,7 @@ public static class ImageMesh
     public static void Simple(MeshBuilder mesh, Rect rect, Vector4 uv, Color32 color)
     {
         ArgumentNullException.ThrowIfNull(mesh);
-        mesh.AddRect(new Vector2(rect.xMin, rect.yMin), new Vector2(rect.xMax, rect.yMax), new Vector2(uv.X, uv.Y), new Vector2(uv.Z, uv.W), color);
+        mesh.AddRect(new Vector2(rect.XMin, rect.YMin), new Vector2(rect.XMax, rect.YMax), new Vector2(uv.X, uv.Y), new Vector2(uv.Z, uv.W), color);
     }
 
     /// <summary>
@@ -20,14 +20,14 @@ public static class ImageMesh
     {
         ArgumentNullException.ThrowIfNull(mesh);
         float left = border.X, bottom = border.Y, right = border.Z, top = border.W;
-        float sx = left + right > rect.width && left + right > 0 ? rect.width / (left + right) : 1f;
-        float sy = bottom + top > rect.height && bottom + top > 0 ? rect.height / (bottom + top) : 1f;
+        float sx = left + right > rect.Width && left + right > 0 ? rect.Width / (left + right) : 1f;
+        float sy = bottom + top > rect.Height && bottom + top > 0 ? rect.Height / (bottom + top) : 1f;
         left *= sx;
         right *= sx;
         bottom *= sy;
         top *= sy;
-        Span<float> xs = [rect.xMin, rect.xMin + left, rect.xMax - right, rect.xMax];
-        Span<float> ys = [rect.yMin, rect.yMin + bottom, rect.yMax - top, rect.yMax];
+        Span<float> xs = [rect.XMin, rect.XMin + left, rect.XMax - right, rect.XMax];
+        Span<float> ys = [rect.YMin, rect.YMin + bottom, rect.YMax - top, rect.YMax];
         Span<float> us = [outerUv.X, innerUv.X, innerUv.Z, outerUv.Z];
         Span<float> vs = [outerUv.Y, innerUv.Y, innerUv.W, outerUv.W];
         for (int x = 0; x < 3; x++)
@@ -50,8 +50,8 @@ public static class ImageMesh
         amount = Math.Clamp(amount, 0f, 1f);
         if (amount <= 0f)
             return;
-        var min = new Vector2(rect.xMin, rect.yMin);
-        var max = new Vector2(rect.xMax, rect.yMax);
+        var min = new Vector2(rect.XMin, rect.YMin);
+        var max = new Vector2(rect.XMax, rect.YMax);
         var uvMin = new Vector2(uv.X, uv.Y);
         var uvMax = new Vector2(uv.Z, uv.W);
         switch (method)
@@ -59,12 +59,12 @@ public static class ImageMesh
             case FillMethod.Horizontal:
                 if (origin == FillOrigin.Origin0)
                 {
-                    max.X = min.X + rect.width * amount;
+                    max.X = min.X + rect.Width * amount;
                     uvMax.X = uvMin.X + (uv.Z - uv.X) * amount;
                 }
                 else
                 {
-                    min.X = max.X - rect.width * amount;
+                    min.X = max.X - rect.Width * amount;
                     uvMin.X = uvMax.X - (uv.Z - uv.X) * amount;
                 }
                 mesh.AddRect(min, max, uvMin, uvMax, color);
@@ -72,12 +72,12 @@ public static class ImageMesh
             case FillMethod.Vertical:
                 if (origin == FillOrigin.Origin0)
                 {
-                    max.Y = min.Y + rect.height * amount;
+                    max.Y = min.Y + rect.Height * amount;
                     uvMax.Y = uvMin.Y + (uv.W - uv.Y) * amount;
                 }
                 else
                 {
-                    min.Y = max.Y - rect.height * amount;
+                    min.Y = max.Y - rect.Height * amount;
                     uvMin.Y = uvMax.Y - (uv.W - uv.Y) * amount;
                 }
                 mesh.AddRect(min, max, uvMin, uvMax, color);
@@ -98,8 +98,8 @@ public static class ImageMesh
             _ => MathF.PI,
         };
         float sweep = amount * MathF.PI * 2 * (clockwise ? -1 : 1);
-        var centre = new Vector2(rect.x + rect.width / 2, rect.y + rect.height / 2);
-        var half = new Vector2(rect.width / 2, rect.height / 2);
+        var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        var half = new Vector2(rect.Width / 2, rect.Height / 2);
 
         // Boundary points: the start, every rectangle corner passed, the end.
         Span<float> angles = stackalloc float[8];

@@ -9,7 +9,7 @@ public sealed partial class TextGenerator
         Font font = s.Font!;
         _colorStack.Clear();
         _sizeStack.Clear();
-        Color32 color = s.Color;
+        Color32 color = s.Color.ToColor32();
         int size = Math.Max(1, s.FontSize);
         int bold = (s.FontStyle & FontStyle.Bold) != 0 ? 1 : 0;
         int italic = (s.FontStyle & FontStyle.Italic) != 0 ? 1 : 0;

@@ -21,7 +21,7 @@ public struct UIVertex : IEquatable<UIVertex>
 
     public readonly bool Equals(UIVertex other)
         => Position == other.Position && Uv0 == other.Uv0
-        && Color.r == other.Color.r && Color.g == other.Color.g && Color.b == other.Color.b && Color.a == other.Color.a;
+        && Color.R == other.Color.R && Color.G == other.Color.G && Color.B == other.Color.B && Color.A == other.Color.A;
 
     public override readonly bool Equals(object? obj) => obj is UIVertex v && Equals(v);
 

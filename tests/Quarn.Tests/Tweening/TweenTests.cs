@@ -47,7 +47,7 @@ public class TweenTests
         Frames(5);
         Assert.Equal(5f, v.X, 3);
         Assert.Equal(15f, v.Z, 3);
-        Assert.Equal(0.5f, c.g, 3);
+        Assert.Equal(0.5f, c.G, 3);
         Frames(5);
         Assert.Equal(new Vector3(10, 20, 30), v);
     }

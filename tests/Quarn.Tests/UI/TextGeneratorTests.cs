@@ -67,9 +67,9 @@ public class TextGeneratorTests
         var g = new TextGenerator();
         g.Populate("a<color=red>b</color>c", Settings());
 
-        Assert.Equal((byte)255, g.Verts[4 * 12].Color.r);
-        Assert.Equal((byte)0, g.Verts[4 * 12].Color.g);
-        Assert.Equal((byte)255, g.Verts[4 * 21].Color.g);
+        Assert.Equal((byte)255, g.Verts[4 * 12].Color.R);
+        Assert.Equal((byte)0, g.Verts[4 * 12].Color.G);
+        Assert.Equal((byte)255, g.Verts[4 * 21].Color.G);
         Assert.Equal(g.Verts[4], g.Verts[5]);
         // Markup neither advances nor draws: 'b' starts where 'a' ended.
         Assert.Equal(g.Characters[0].CursorPos.X + g.Characters[0].CharWidth, g.Characters[12].CursorPos.X, 3);

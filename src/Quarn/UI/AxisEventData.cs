@@ -1,0 +1,25 @@
+using System.Numerics;
+
+namespace Quarn.UI;
+
+public enum MoveDirection
+{
+    Left,
+    Up,
+    Right,
+    Down,
+    None,
+}
+
+/// <summary>A navigation move.</summary>
+public class AxisEventData : BaseEventData
+{
+    public AxisEventData(EventSystem? eventSystem)
+        : base(eventSystem)
+    {
+    }
+
+    public Vector2 MoveVector { get; set; }
+
+    public MoveDirection MoveDir { get; set; } = MoveDirection.None;
+}
