@@ -3,6 +3,7 @@ using Quarn.UI;
 
 namespace Quarn.Tests.UI;
 
+[Collection("UI")]
 public class RectTransformTests : UIFixture
 {
     [Theory]

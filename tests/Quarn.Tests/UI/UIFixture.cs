@@ -5,6 +5,7 @@ using Quarn.UI;
 namespace Quarn.Tests.UI;
 
 /// <summary>A stepped engine with a 750 × 1334 screen, a scaled canvas and an event system.</summary>
+[Collection("UI")]
 public abstract class UIFixture : IDisposable
 {
     protected UIFixture(int width = 750, int height = 1334)
