@@ -116,9 +116,10 @@ public abstract partial class Behaviour
 
     private static IEnumerator InvokeLoop(Action action, float delay, float interval)
     {
+        // A failing call is logged and a repeating one keeps its schedule.
         var wait = new WaitForSeconds(delay);
         yield return wait;
-        CallLogged(action);
+        Guard(action);
         if (interval <= 0)
         {
             yield break;
@@ -127,20 +128,7 @@ public abstract partial class Behaviour
         while (true)
         {
             yield return wait;
-            CallLogged(action);
-        }
-    }
-
-    // A failing call is logged; a repeating one keeps its schedule.
-    private static void CallLogged(Action action)
-    {
-        try
-        {
-            action();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
+            Guard(action);
         }
     }
 

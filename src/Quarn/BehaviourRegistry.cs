@@ -73,55 +73,15 @@ internal sealed class BehaviourRegistry
         }
     }
 
-    public void RunUpdates()
-    {
-        var list = _lists[UpdateList];
-        var items = list.Items;
-        var count = list.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var behaviour = items[i];
-            if (behaviour is null)
-            {
-                continue;
-            }
-            try
-            {
-                behaviour.InvokeUpdate();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
-        }
-    }
+    public void RunUpdates() => Walk(_lists[UpdateList], static b => b.InvokeUpdate());
 
-    public void RunLateUpdates()
-    {
-        var list = _lists[LateList];
-        var items = list.Items;
-        var count = list.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var behaviour = items[i];
-            if (behaviour is null)
-            {
-                continue;
-            }
-            try
-            {
-                behaviour.InvokeLateUpdate();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
-        }
-    }
+    public void RunLateUpdates() => Walk(_lists[LateList], static b => b.InvokeLateUpdate());
 
-    public void RunFixedUpdates()
+    public void RunFixedUpdates() => Walk(_lists[FixedList], static b => b.InvokeFixedUpdate());
+
+    // Behaviours enabled during the walk join at the end and first run next frame.
+    private static void Walk(SlotList list, Action<Behaviour> call)
     {
-        var list = _lists[FixedList];
         var items = list.Items;
         var count = list.Count;
         for (var i = 0; i < count; i++)
@@ -133,7 +93,7 @@ internal sealed class BehaviourRegistry
             }
             try
             {
-                behaviour.InvokeFixedUpdate();
+                call(behaviour);
             }
             catch (Exception e)
             {

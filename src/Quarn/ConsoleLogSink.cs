@@ -1,6 +1,6 @@
 namespace Quarn;
 
-/// <summary>Writes lines to standard output (errors to standard error), stack traces for errors.</summary>
+/// <summary>Writes lines to standard output (errors to standard error), with stack traces of exceptions.</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
     private readonly TextWriter _out = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = false };
@@ -10,7 +10,7 @@ public sealed class ConsoleLogSink : ILogSink
     {
         var target = entry.Level is LogLevel.Log or LogLevel.Warning ? _out : _error;
         target.WriteLine(entry.Text);
-        if (entry.Level is not LogLevel.Log and not LogLevel.Warning && entry.StackTrace.Length > 0)
+        if (entry.Level == LogLevel.Exception && entry.StackTrace.Length > 0)
         {
             target.WriteLine(entry.StackTrace.TrimEnd());
         }

@@ -1,11 +1,17 @@
-using System.Collections.Concurrent;
-
 namespace Quarn;
 
-/// <summary>The background thread that drains queued lines into the sinks.</summary>
+/// <summary>
+/// The background thread that drains queued lines into the sinks. Producers append to one of
+/// several queues picked by their thread, so threads rarely share a lock; the writer empties the
+/// queues in turn and writes outside their locks. Lines of one thread keep their order.
+/// </summary>
 internal sealed class LogWriter : IDisposable
 {
-    private readonly ConcurrentQueue<LogEntry> _queue = new();
+    private const int StripeCount = 16;
+
+    private readonly LogQueue[] _stripes = CreateStripes();
+    private readonly List<(LogEntry[] Chunk, int Count)> _draining = [];
+
     private readonly SemaphoreSlim _signal = new(0);
     private readonly Lock _sinkLock = new();
     private readonly Thread _thread;
@@ -39,12 +45,12 @@ internal sealed class LogWriter : IDisposable
 
     public void Enqueue(in LogEntry entry)
     {
-        _queue.Enqueue(entry);
+        _stripes[Environment.CurrentManagedThreadId % StripeCount].Add(entry);
         Interlocked.Increment(ref _enqueued);
         // Wake the writer only when it sleeps, so a burst costs one signal, not one per line.
-        if (Volatile.Read(ref _waiting) == 1 && Interlocked.Exchange(ref _waiting, 0) == 1)
+        if (Volatile.Read(ref _waiting) == 1)
         {
-            _signal.Release();
+            Wake();
         }
     }
 
@@ -96,7 +102,7 @@ internal sealed class LogWriter : IDisposable
                 return;
             }
             Volatile.Write(ref _waiting, 1);
-            if (_queue.IsEmpty)
+            if (Array.TrueForAll(_stripes, static q => q.IsEmpty))
             {
                 // The timeout bounds the latency if a wake-up is ever lost.
                 _signal.Wait(100);
@@ -105,31 +111,33 @@ internal sealed class LogWriter : IDisposable
         }
     }
 
+    private static LogQueue[] CreateStripes()
+    {
+        var stripes = new LogQueue[StripeCount];
+        for (var i = 0; i < stripes.Length; i++)
+        {
+            stripes[i] = new LogQueue();
+        }
+        return stripes;
+    }
+
     private void Drain()
     {
-        var sinks = _sinks;
         var any = false;
-        while (_queue.TryDequeue(out var entry))
+        foreach (var stripe in _stripes)
         {
-            any = true;
-            foreach (var sink in sinks)
+            stripe.TakeAll(_draining);
+            if (_draining.Count > 0)
             {
-                try
-                {
-                    sink.Write(entry);
-                }
-                catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
-                {
-                    // An output that fails loses its line; the others still get it.
-                }
+                any = true;
+                WriteChunks(stripe);
             }
-            Interlocked.Increment(ref _written);
         }
         if (!any)
         {
             return;
         }
-        foreach (var sink in sinks)
+        foreach (var sink in _sinks)
         {
             try
             {
@@ -139,5 +147,31 @@ internal sealed class LogWriter : IDisposable
             {
             }
         }
+    }
+
+    private void WriteChunks(LogQueue owner)
+    {
+        var sinks = _sinks;
+        foreach (var (chunk, count) in _draining)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                foreach (var sink in sinks)
+                {
+                    try
+                    {
+                        sink.Write(chunk[i]);
+                    }
+                    catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+                    {
+                        // An output that fails loses its line; the others still get it.
+                    }
+                }
+            }
+            Array.Clear(chunk, 0, count);
+            Interlocked.Add(ref _written, count);
+        }
+        owner.Recycle(_draining);
+        _draining.Clear();
     }
 }

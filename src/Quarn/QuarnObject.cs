@@ -31,20 +31,7 @@ public abstract class QuarnObject
         obj is not null && !obj.IsDestroyed;
 
     /// <summary>Destroys the object at the end of the current frame (at once when no engine runs).</summary>
-    public static void Destroy(QuarnObject? obj)
-    {
-        if (!IsAlive(obj))
-        {
-            return;
-        }
-        var engine = Engine.CurrentOrNull;
-        if (engine is null)
-        {
-            obj.DestroyNow();
-            return;
-        }
-        engine.DeferDestroy(obj, 0);
-    }
+    public static void Destroy(QuarnObject? obj) => Destroy(obj, 0f);
 
     /// <summary>Destroys the object after <paramref name="delaySeconds"/> of scaled time.</summary>
     public static void Destroy(QuarnObject? obj, float delaySeconds)

@@ -52,6 +52,7 @@ internal static class TemplateTypes
         {
             return direct;
         }
+        LoadReferencedAssemblies();
         Type? byShortName = null;
         var ambiguous = false;
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
@@ -84,6 +85,37 @@ internal static class TemplateTypes
             }
         }
         return ambiguous ? null : byShortName;
+    }
+
+    private static int s_referencesLoaded;
+
+    // A scene may name a type of an assembly nothing has touched yet; load the entry's references.
+    private static void LoadReferencedAssemblies()
+    {
+        if (Interlocked.Exchange(ref s_referencesLoaded, 1) == 1)
+        {
+            return;
+        }
+        var seen = new HashSet<string>(AppDomain.CurrentDomain.GetAssemblies().Select(static a => a.GetName().Name ?? string.Empty), StringComparer.Ordinal);
+        var queue = new Queue<Assembly>(AppDomain.CurrentDomain.GetAssemblies().Where(static a => !a.IsDynamic));
+        while (queue.Count > 0)
+        {
+            foreach (var reference in queue.Dequeue().GetReferencedAssemblies())
+            {
+                if (reference.Name is null || !seen.Add(reference.Name) || reference.Name.StartsWith("System", StringComparison.Ordinal)
+                    || reference.Name.StartsWith("Microsoft", StringComparison.Ordinal))
+                {
+                    continue;
+                }
+                try
+                {
+                    queue.Enqueue(Assembly.Load(reference));
+                }
+                catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
+                {
+                }
+            }
+        }
     }
 
     private static MemberInfo[] Collect(Type type)

@@ -1,1 +1,3 @@
-return 0;
+using Shell.App;
+
+return ShellCommandLine.Build().Parse(args).Invoke();

@@ -1,0 +1,32 @@
+namespace Shell.Bench;
+
+/// <summary>Measuring commands for targets a mean time cannot show (worst cases, ratios).</summary>
+internal static class Measures
+{
+    private static readonly Dictionary<string, Action> s_all = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["log-contention"] = Core.LogContentionMeasure.Run,
+    };
+
+    /// <summary>Other areas add their measures here.</summary>
+    public static void Add(string name, Action run) => s_all[name] = run;
+
+    public static int Run(string[] names)
+    {
+        if (names.Length == 0)
+        {
+            Console.WriteLine("measures: " + string.Join(", ", s_all.Keys));
+            return 0;
+        }
+        foreach (var name in names)
+        {
+            if (!s_all.TryGetValue(name, out var run))
+            {
+                Console.Error.WriteLine($"unknown measure {name}; known: {string.Join(", ", s_all.Keys)}");
+                return 2;
+            }
+            run();
+        }
+        return 0;
+    }
+}

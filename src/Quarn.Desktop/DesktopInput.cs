@@ -1,0 +1,120 @@
+using Microsoft.Xna.Framework.Input;
+using Vector2 = System.Numerics.Vector2;
+using XnaKeys = Microsoft.Xna.Framework.Input.Keys;
+
+namespace Quarn.Desktop;
+
+/// <summary>Turns the window's mouse, keyboard, touch and text input into engine input.</summary>
+internal sealed class DesktopInput(InputFeed feed)
+{
+    private static readonly (XnaKeys Xna, Key Key)[] s_keys = BuildKeyTable();
+
+    private MouseState _lastMouse;
+    private KeyboardState _lastKeyboard;
+
+    public void Poll(bool windowActive, int backBufferHeight)
+    {
+        var mouse = Mouse.GetState();
+        if (windowActive)
+        {
+            // Screen points have their origin at the bottom left.
+            var position = new Vector2(mouse.X, backBufferHeight - 1 - mouse.Y);
+            if (mouse.X != _lastMouse.X || mouse.Y != _lastMouse.Y)
+            {
+                feed.PointerMove(position);
+            }
+            Button(0, mouse.LeftButton, _lastMouse.LeftButton);
+            Button(1, mouse.RightButton, _lastMouse.RightButton);
+            Button(2, mouse.MiddleButton, _lastMouse.MiddleButton);
+            var wheel = mouse.ScrollWheelValue - _lastMouse.ScrollWheelValue;
+            var horizontal = mouse.HorizontalScrollWheelValue - _lastMouse.HorizontalScrollWheelValue;
+            if (wheel != 0 || horizontal != 0)
+            {
+                feed.Scroll(new Vector2(horizontal / 120f, wheel / 120f));
+            }
+        }
+        _lastMouse = mouse;
+
+        var keyboard = Keyboard.GetState();
+        foreach (var (xna, key) in s_keys)
+        {
+            var down = keyboard.IsKeyDown(xna);
+            if (down != _lastKeyboard.IsKeyDown(xna))
+            {
+                feed.Key(key, down);
+            }
+        }
+        _lastKeyboard = keyboard;
+
+        PollTouch(backBufferHeight);
+    }
+
+    public void OnTextInput(char character)
+    {
+        // Control characters arrive as keys; only printable text is text.
+        if (!char.IsControl(character))
+        {
+            feed.Text(character.ToString());
+        }
+    }
+
+    private void PollTouch(int backBufferHeight)
+    {
+        Microsoft.Xna.Framework.Input.Touch.TouchCollection touches;
+        try
+        {
+            touches = Microsoft.Xna.Framework.Input.Touch.TouchPanel.GetState();
+        }
+        catch (InvalidOperationException)
+        {
+            return;
+        }
+        foreach (var t in touches)
+        {
+            var phase = t.State switch
+            {
+                Microsoft.Xna.Framework.Input.Touch.TouchLocationState.Pressed => TouchPhase.Began,
+                Microsoft.Xna.Framework.Input.Touch.TouchLocationState.Moved => TouchPhase.Moved,
+                Microsoft.Xna.Framework.Input.Touch.TouchLocationState.Released => TouchPhase.Ended,
+                _ => TouchPhase.Canceled,
+            };
+            feed.Touch(t.Id, new Vector2(t.Position.X, backBufferHeight - 1 - t.Position.Y), phase);
+        }
+    }
+
+    private void Button(int index, ButtonState now, ButtonState before)
+    {
+        if (now != before)
+        {
+            feed.PointerButton(index, now == ButtonState.Pressed);
+        }
+    }
+
+    private static (XnaKeys, Key)[] BuildKeyTable()
+    {
+        var table = new List<(XnaKeys, Key)>
+        {
+            (XnaKeys.Back, Key.Backspace), (XnaKeys.Tab, Key.Tab), (XnaKeys.Enter, Key.Enter),
+            (XnaKeys.Escape, Key.Escape), (XnaKeys.Space, Key.Space), (XnaKeys.Delete, Key.Delete),
+            (XnaKeys.Insert, Key.Insert), (XnaKeys.Home, Key.Home), (XnaKeys.End, Key.End),
+            (XnaKeys.PageUp, Key.PageUp), (XnaKeys.PageDown, Key.PageDown),
+            (XnaKeys.Left, Key.Left), (XnaKeys.Right, Key.Right), (XnaKeys.Up, Key.Up), (XnaKeys.Down, Key.Down),
+            (XnaKeys.LeftShift, Key.LeftShift), (XnaKeys.RightShift, Key.RightShift),
+            (XnaKeys.LeftControl, Key.LeftControl), (XnaKeys.RightControl, Key.RightControl),
+            (XnaKeys.LeftAlt, Key.LeftAlt), (XnaKeys.RightAlt, Key.RightAlt),
+        };
+        for (var i = 0; i < 26; i++)
+        {
+            table.Add((XnaKeys.A + i, Key.A + i));
+        }
+        for (var i = 0; i < 10; i++)
+        {
+            table.Add((XnaKeys.D0 + i, Key.Digit0 + i));
+        }
+        for (var i = 0; i < 12; i++)
+        {
+            table.Add((XnaKeys.F1 + i, Key.F1 + i));
+        }
+        return [.. table];
+    }
+}

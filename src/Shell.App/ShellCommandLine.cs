@@ -1,0 +1,49 @@
+using System.CommandLine;
+
+namespace Shell.App;
+
+/// <summary>The shell's command line: <c>shell [run] [options]</c>.</summary>
+internal static class ShellCommandLine
+{
+    public static RootCommand Build()
+    {
+        var headless = new Option<bool>("--headless") { Description = "Run without a window (real time).", Recursive = true };
+        var channel = new Option<string?>("--channel") { Description = "Use this channel name instead of the package's channel file.", Recursive = true };
+        var packageDir = new Option<string?>("--package-dir") { Description = "The package (streaming assets) folder.", Recursive = true };
+        var dataDir = new Option<string?>("--data-dir") { Description = "The persistent data folder.", Recursive = true };
+        var quitAfter = new Option<int?>("--quit-after-frames") { Description = "Quit after this many frames.", Recursive = true };
+        var quitWhenStarted = new Option<bool>("--quit-when-game-started") { Description = "Quit once the game scripts have started.", Recursive = true };
+        var logFile = new Option<string?>("--log-file") { Description = "Also write the log to this file.", Recursive = true };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save a screenshot (PNG, or JPEG by extension).", Recursive = true };
+        var screenshotFrame = new Option<int>("--screenshot-frame") { Description = "The frame to capture.", DefaultValueFactory = _ => 30, Recursive = true };
+        var noDevServers = new Option<bool>("--no-dev-servers") { Description = "Do not start the embedded development servers.", Recursive = true };
+        var gallery = new Option<bool>("--gallery") { Description = "Open the widget gallery instead of the game.", Recursive = true };
+        var settings = new Option<string[]>("--set") { Description = "Override a deployment setting: key=value (repeatable).", Recursive = true, Arity = ArgumentArity.ZeroOrMore };
+
+        var root = new RootCommand("The game shell: launch, update and run the Lua game.")
+        {
+            headless, channel, packageDir, dataDir, quitAfter, quitWhenStarted, logFile, screenshot, screenshotFrame, noDevServers, gallery, settings,
+        };
+        var run = new Command("run", "Run the game (the default).");
+        root.Subcommands.Add(run);
+
+        int Invoke(ParseResult parse) => ShellRunner.Run(new ShellOptions
+        {
+            Headless = parse.GetValue(headless),
+            Channel = parse.GetValue(channel),
+            PackageDir = parse.GetValue(packageDir),
+            DataDir = parse.GetValue(dataDir),
+            QuitAfterFrames = parse.GetValue(quitAfter),
+            QuitWhenGameStarted = parse.GetValue(quitWhenStarted),
+            LogFile = parse.GetValue(logFile),
+            Screenshot = parse.GetValue(screenshot),
+            ScreenshotFrame = parse.GetValue(screenshotFrame),
+            NoDevServers = parse.GetValue(noDevServers),
+            Gallery = parse.GetValue(gallery),
+            Settings = parse.GetValue(settings) ?? [],
+        });
+        root.SetAction(Invoke);
+        run.SetAction(Invoke);
+        return root;
+    }
+}

@@ -1,0 +1,185 @@
+using Quarn;
+using Quarn.Desktop;
+using Quarn.Hosting;
+
+namespace Shell.App;
+
+/// <summary>Sets up folders, settings and the log, picks the host, loads the first scene and runs.</summary>
+internal static class ShellRunner
+{
+    public const string FirstScene = "Scenes/Launch.scene.json";
+
+    public static int Run(ShellOptions options)
+    {
+        var packageDir = options.PackageDir ?? ProjectLayout.DefaultPackageDir();
+        if (packageDir is null || !Directory.Exists(packageDir))
+        {
+            Console.Error.WriteLine(packageDir is null
+                ? "shell: no package folder: pass --package-dir DIR (no content/Package found above the working folder)"
+                : $"shell: package folder not found: {Path.GetFullPath(packageDir)}");
+            return 2;
+        }
+        if (options.QuitAfterFrames is <= 0)
+        {
+            Console.Error.WriteLine("shell: --quit-after-frames needs a positive number");
+            return 2;
+        }
+        if (options.Screenshot is not null && options.Headless)
+        {
+            Console.Error.WriteLine("shell: --screenshot needs the window; leave out --headless");
+            return 2;
+        }
+        if (options.ScreenshotFrame <= 0)
+        {
+            Console.Error.WriteLine("shell: --screenshot-frame needs a positive number");
+            return 2;
+        }
+
+        Application.StreamingAssetsPath = packageDir;
+        if (options.DataDir is not null)
+        {
+            Application.PersistentDataPath = options.DataDir;
+        }
+        Directory.CreateDirectory(Application.PersistentDataPath);
+
+        var console = new ConsoleLogSink();
+        Log.AddSink(console);
+        if (options.LogFile is not null)
+        {
+            Log.AddSink(new FileLogSink(options.LogFile));
+        }
+        try
+        {
+            if (!ApplySettings(packageDir, options))
+            {
+                return 2;
+            }
+            Log.Info($"Shell starting: package {Application.StreamingAssetsPath}, data {Application.PersistentDataPath}");
+            return options.Headless ? RunHeadless(options) : RunWindow(options);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            Console.Error.WriteLine($"shell: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            Log.Shutdown();
+        }
+    }
+
+    private static bool ApplySettings(string packageDir, ShellOptions options)
+    {
+        try
+        {
+            AppSettings.Reset(); // a run owns the settings: nothing carries over from an earlier run in this process
+            AppSettings.LoadFile(Path.Combine(packageDir, AppSettings.FileName));
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException or IOException)
+        {
+            Console.Error.WriteLine($"shell: settings file unreadable: {e.Message}");
+            return false;
+        }
+        foreach (var pair in options.Settings)
+        {
+            var eq = pair.IndexOf('=', StringComparison.Ordinal);
+            if (eq <= 0)
+            {
+                Console.Error.WriteLine($"shell: --set expects key=value, got \"{pair}\"");
+                return false;
+            }
+            AppSettings.Set(pair[..eq], pair[(eq + 1)..]);
+        }
+        if (options.Channel is not null)
+        {
+            AppSettings.Set("channel", options.Channel);
+        }
+        if (options.NoDevServers)
+        {
+            AppSettings.Set("dev.servers", "false");
+        }
+        // Content built for a phone compares platform codes; the desktop reports Android unless told otherwise.
+        var platform = AppSettings.Get("platform");
+        if (platform.Length > 0)
+        {
+            if (!Enum.TryParse<RuntimePlatform>(platform, ignoreCase: true, out var code) || !Enum.IsDefined(code))
+            {
+                Console.Error.WriteLine($"shell: setting \"platform\" names no platform: \"{platform}\"");
+                return false;
+            }
+            Application.Platform = code;
+        }
+        return true;
+    }
+
+    private static int RunHeadless(ShellOptions options)
+    {
+        using var host = new HeadlessHost(paced: true);
+        Prepare(host.Engine, options);
+        using var cancel = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            cancel.Cancel();
+        };
+        host.RunPaced(cancel.Token);
+        return 0;
+    }
+
+    private static int RunWindow(ShellOptions options)
+    {
+        using var host = new DesktopHost();
+        Prepare(host.Engine, options);
+        var screenshotFailed = false;
+        if (options.Screenshot is { } path)
+        {
+            host.FrameDrawn += frame =>
+            {
+                if (frame != options.ScreenshotFrame)
+                {
+                    return;
+                }
+                try
+                {
+                    var (rgba, width, height) = host.ReadFrame();
+                    ImageEncoding.Save(path, rgba, width, height);
+                    Log.Info($"Screenshot saved: {Path.GetFullPath(path)} ({width}x{height})");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+                {
+                    screenshotFailed = true;
+                    Log.Error($"Screenshot {path} failed: {e.Message}");
+                }
+            };
+        }
+        host.Run();
+        return screenshotFailed ? 1 : 0;
+    }
+
+    private static void Prepare(Engine engine, ShellOptions options)
+    {
+        if (options.QuitAfterFrames is { } frames)
+        {
+            engine.AddSystem(FramePhase.PostLateUpdate, () =>
+            {
+                if (Time.FrameCount >= frames)
+                {
+                    engine.RequestQuit();
+                }
+            });
+        }
+        if (options.Gallery)
+        {
+            SceneManager.CreateScene("Gallery");
+            Gallery.GalleryScreen.Build();
+            return;
+        }
+        var scenePath = Path.Combine(Application.StreamingAssetsPath, FirstScene);
+        if (!File.Exists(scenePath))
+        {
+            throw new FileNotFoundException($"first scene not found: {scenePath}");
+        }
+        SceneManager.LoadSceneFile(scenePath);
+    }
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+
+namespace Quarn.Tests.Core;
+
+public sealed class Holder : Behaviour
+{
+    public int Count = 3;
+    public string Label { get; set; } = "x";
+    public Color Tint = Color.White;
+    public Vector2 Size;
+    public GameObject? Target;
+    public Holder? Peer;
+    public int AwakeSawCount = -1;
+    public bool AwakeSawTarget;
+    public List<string> Messages = [];
+
+    protected override void Awake()
+    {
+        AwakeSawCount = Count;
+        AwakeSawTarget = Target is not null;
+    }
+
+    private void OnMessage(string text) => Messages.Add(text);
+}
+
+public sealed class Survivor : Behaviour
+{
+    public int ScenesSeen;
+
+    protected override void OnSceneLoaded(Scene scene) => ScenesSeen++;
+}
+
+public class SceneAndTemplateTests : EngineFixture
+{
+    private const string TreeJson = """
+        {
+          "name": "Root",
+          "components": [
+            { "type": "Quarn.Transform", "LocalPosition": [1, 2, 0] },
+            { "type": "Quarn.Tests.Core.Holder", "Count": 7, "Label": "根", "Tint": [1, 0, 0], "Size": [3, 4],
+              "Target": { "ref": "Root/Panel/Button" }, "Peer": { "ref": "#0/0/0", "component": "Quarn.Tests.Core.Holder" } }
+          ],
+          "children": [
+            { "name": "Panel", "active": false, "children": [
+              { "name": "Button", "components": [ { "type": "Holder", "Count": 1 } ] }
+            ] }
+          ]
+        }
+        """;
+
+    [Fact]
+    public void Instantiate_FieldsAndReferences_SetBeforeCreationHooks()
+    {
+        var root = Template.Parse(TreeJson).Instantiate();
+        var holder = root.GetComponent<Holder>()!;
+        var button = GameObject.Find("Root/Panel/Button")!;
+
+        Assert.Equal((7, "根", new Color(1, 0, 0), new Vector2(3, 4)), (holder.Count, holder.Label, holder.Tint, holder.Size));
+        Assert.Equal(new Vector3(1, 2, 0), root.Transform.LocalPosition);
+        Assert.Same(button, holder.Target);
+        Assert.Same(button.GetComponent<Holder>(), holder.Peer);
+        Assert.Equal(7, holder.AwakeSawCount);
+        Assert.True(holder.AwakeSawTarget);
+        Assert.False(button.ActiveInHierarchy);
+        Assert.False(button.GetComponent<Holder>()!.IsActiveAndEnabled);
+    }
+
+    [Fact]
+    public void Instantiate_CopyOfLiveTree_IsDeepAndPointsInsideTheCopy()
+    {
+        var original = Template.Parse(TreeJson).Instantiate();
+        var originalHolder = original.GetComponent<Holder>()!;
+        originalHolder.Count = 9;
+
+        var copy = GameObject.Instantiate(original);
+        var copyHolder = copy.GetComponent<Holder>()!;
+        Assert.NotSame(originalHolder, copyHolder);
+        Assert.Equal(9, copyHolder.Count);
+        Assert.Same(copy.Transform.Find("Panel/Button")!.GameObject, copyHolder.Target);
+        Assert.NotSame(originalHolder.Target, copyHolder.Target);
+    }
+
+    [Fact]
+    public void Parse_BadInput_ThrowsInvalidData_UnknownTypesSkipped()
+    {
+        Assert.Throws<InvalidDataException>(() => Template.Parse("[1,2]"));
+        Assert.Throws<InvalidDataException>(() => Template.Parse("{ nope"));
+        var o = Template.Parse("""{"name":"A","components":[{"type":"No.Such.Type"},{"type":"Holder","NoSuchField":1}]}""").Instantiate();
+        Assert.NotNull(o.GetComponent<Holder>());
+    }
+
+    [Fact]
+    public void LoadScene_OldObjectsGo_SurvivorsStayAndHearSceneLoaded()
+    {
+        var survivor = new GameObject("Boot").AddComponent<Survivor>();
+        GameObject.DontDestroyOnLoad(survivor.GameObject);
+        var doomed = new GameObject("Doomed");
+        var scene = SceneManager.LoadScene(Template.Parse("""{"objects":[{"name":"UIRoot","children":[{"name":"LuanchLayer"}]}]}"""), "Launch");
+
+        Assert.True(doomed.IsDestroyed);
+        Assert.False(survivor.IsDestroyed);
+        Assert.Equal(1, survivor.ScenesSeen);
+        Assert.Equal("Launch", scene.Name);
+        Assert.NotNull(GameObject.Find("UIRoot/LuanchLayer"));
+        Assert.Same(survivor, GameObject.FindObjectOfType<Survivor>());
+        Assert.Same(survivor.GameObject, GameObject.FindRoot("Boot"));
+    }
+
+    [Fact]
+    public void SendMessageTo_NamedObject_CallsMethodWithArgument()
+    {
+        var holder = new GameObject("AndroidSDKListener").AddComponent<Holder>();
+        Assert.True(GameObject.SendMessageTo("AndroidSDKListener", "OnMessage", "hello"));
+        Assert.False(GameObject.SendMessageTo("AndroidSDKListener", "NoSuchMethod", "x"));
+        Assert.False(GameObject.SendMessageTo("Nobody", "OnMessage", "x"));
+        Assert.Equal(["hello"], holder.Messages);
+    }
+
+    [Fact]
+    public void Destroy_ParentDeferred_ChildrenAndComponentsDestroyedAtFrameEnd()
+    {
+        var parent = new GameObject("p");
+        var child = new GameObject("c");
+        child.SetParent(parent);
+        var holder = child.AddComponent<Holder>();
+        QuarnObject.Destroy(parent);
+        Assert.False(child.IsDestroyed);
+        Host.Step();
+        Assert.True(child.IsDestroyed && holder.IsDestroyed && parent.IsDestroyed);
+        Assert.Null(GameObject.FindRoot("p"));
+    }
+}

@@ -1,0 +1,139 @@
+using System.Numerics;
+
+namespace Quarn.Tests.Core;
+
+[Collection(nameof(GlobalStateCollection))]
+public sealed class ServicesTests : EngineFixture
+{
+    [Fact]
+    public void DeviceIdentifier_SameFolder_StableAcrossReads_OtherFolderDiffers()
+    {
+        var previous = Application.PersistentDataPath;
+        var a = Path.Combine(Path.GetTempPath(), "dev-a-" + Guid.NewGuid().ToString("N"));
+        var b = Path.Combine(Path.GetTempPath(), "dev-b-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Application.PersistentDataPath = a;
+            var first = Device.UniqueIdentifier;
+            Application.PersistentDataPath = b;
+            var other = Device.UniqueIdentifier;
+            Application.PersistentDataPath = a;
+            Assert.Equal(first, Device.UniqueIdentifier);
+            Assert.NotEqual(first, other);
+            Assert.Equal(first, File.ReadAllText(Path.Combine(a, "device-id")));
+        }
+        finally
+        {
+            Application.PersistentDataPath = previous;
+            foreach (var d in new[] { a, b })
+            {
+                if (Directory.Exists(d))
+                {
+                    Directory.Delete(d, true);
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void AppSettings_OverridesBeatEnvironmentBeatFile()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(file, """{ "update.host": "file-host", "port": 8080, "flag": true, "only.file": "f" }""");
+            AppSettings.LoadFile(file);
+            Environment.SetEnvironmentVariable("SHELL_UPDATE_HOST", "env-host");
+            Assert.Equal("env-host", AppSettings.Get("update.host"));
+            AppSettings.Set("update.host", "cli-host");
+            Assert.Equal("cli-host", AppSettings.Get("update.host"));
+            Assert.Equal(8080, AppSettings.GetInt("port", 1));
+            Assert.True(AppSettings.GetBool("flag", false));
+            Assert.Equal("f", AppSettings.Get("only.file"));
+            Assert.Equal("dflt", AppSettings.Get("missing", "dflt"));
+            File.WriteAllText(file, "[1]");
+            Assert.Throws<InvalidDataException>(() => AppSettings.LoadFile(file));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("SHELL_UPDATE_HOST", null);
+            AppSettings.Reset();
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void Post_FromWorkerThreads_RunsOnMainThreadNextFrame()
+    {
+        var mainThread = Environment.CurrentManagedThreadId;
+        var ranOn = new List<int>();
+        var workers = Enumerable.Range(0, 4).Select(_ => new Thread(() => Host.Engine.Post(() => ranOn.Add(Environment.CurrentManagedThreadId)))).ToArray();
+        foreach (var w in workers)
+        {
+            w.Start();
+        }
+        foreach (var w in workers)
+        {
+            w.Join();
+        }
+        Assert.Empty(ranOn);
+        Host.Step();
+        Assert.Equal([mainThread, mainThread, mainThread, mainThread], ranOn);
+        Exception? error = null;
+        var offThread = new Thread(() =>
+        {
+            try
+            {
+                Host.Engine.Step();
+            }
+            catch (InvalidOperationException e)
+            {
+                error = e;
+            }
+        });
+        offThread.Start();
+        offThread.Join();
+        Assert.IsType<InvalidOperationException>(error);
+    }
+
+    [Fact]
+    public void InputFeed_ClickWithinOneFrame_DownAndUpBothSeen()
+    {
+        Host.Engine.InputFeed.Click(new Vector2(10, 20));
+        Host.Engine.InputFeed.Text("你好");
+        Host.Step();
+        Assert.True(Input.GetMouseButtonDown(0));
+        Assert.True(Input.GetMouseButtonUp(0));
+        Assert.False(Input.GetMouseButton(0));
+        Assert.Equal(new Vector2(10, 20), Input.MousePosition);
+        Assert.Equal("你好", Input.InputString);
+        Host.Step();
+        Assert.False(Input.GetMouseButtonDown(0));
+        Assert.Equal(string.Empty, Input.InputString);
+    }
+
+    private sealed class QuitListener : Behaviour
+    {
+        public int Quits;
+        public List<bool> Focus = [];
+
+        protected override void OnApplicationQuit() => Quits++;
+
+        protected override void OnApplicationFocus(bool focused) => Focus.Add(focused);
+    }
+
+    [Fact]
+    public void QuitAndFocus_ReachEnabledBehavioursOnce()
+    {
+        var listener = new GameObject("l").AddComponent<QuitListener>();
+        Host.Engine.SetFocus(false);
+        Host.Engine.SetFocus(false);
+        Host.Engine.SetFocus(true);
+        Application.Quit();
+        Application.Quit();
+        Host.Step(); // a host stops stepping once quit is requested
+        Assert.Equal([false, true], listener.Focus);
+        Assert.Equal(1, listener.Quits);
+        Assert.True(Application.IsQuitting);
+    }
+}

@@ -1,0 +1,45 @@
+using System.Diagnostics;
+using StbImageSharp;
+
+namespace Shell.App.Tests;
+
+/// <summary>Runs the real window under Xvfb and checks what it drew.</summary>
+public class WindowSmokeTests
+{
+    private static string? XvfbRun => new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
+
+    [SkippableFact]
+    public void Window_FewFrames_ScreenshotHasWindowSizeAndClearColour()
+    {
+        Skip.If(XvfbRun is null, "xvfb-run is not installed (apt-get install xvfb libgl1-mesa-dri xauth)");
+        using var data = new TempFolder();
+        var shot = Path.Combine(data.Path, "shot.png");
+        var shell = Path.Combine(AppContext.BaseDirectory, "shell.dll");
+        var start = new ProcessStartInfo(XvfbRun!)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var arg in new[] { "-a", "-s", "-screen 0 1024x1400x24", "dotnet", shell, "--quit-after-frames", "12",
+                     "--screenshot", shot, "--screenshot-frame", "6", "--package-dir", TestPaths.PackageDir, "--data-dir", data.Path })
+        {
+            start.ArgumentList.Add(arg);
+        }
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        Assert.True(process.WaitForExit(120_000), "the window run did not end");
+        Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}\n{stdout.Result}\n{stderr.Result}");
+
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((750, 1334), (image.Width, image.Height));
+        // Nothing draws yet, so every probed pixel shows the clear colour (0.10, 0.12, 0.16).
+        foreach (var (x, y) in new[] { (0, 0), (375, 667), (749, 1333) })
+        {
+            var i = ((y * image.Width) + x) * 4;
+            Assert.InRange(image.Data[i], 24, 27);
+            Assert.InRange(image.Data[i + 1], 29, 32);
+            Assert.InRange(image.Data[i + 2], 39, 42);
+        }
+    }
+}
