@@ -21,7 +21,12 @@ public sealed class DesktopHost : IDisposable
         Screen.Width = options.Width;
         Screen.Height = options.Height;
         _game = new QuarnGame(this, options);
+        UIPass = new UIDrawPass(Engine);
+        DrawPasses.Add(UIPass);
     }
+
+    /// <summary>Draws the engine's canvases; the first draw pass.</summary>
+    public UIDrawPass UIPass { get; }
 
     public Engine Engine { get; }
 
@@ -53,6 +58,7 @@ public sealed class DesktopHost : IDisposable
             ScreenCapture.FrameReader = null;
         }
         Engine.Dispose();
+        UIPass.Dispose();
         _game.Dispose();
     }
 }
