@@ -6,7 +6,18 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     private bool _isOn;
     private ToggleGroup? _group;
 
-    public Graphic? Graphic { get; set; }
+    private Graphic? _graphic;
+
+    /// <summary>Shown while on (the check mark).</summary>
+    public Graphic? Graphic
+    {
+        get => _graphic;
+        set
+        {
+            _graphic = value;
+            UpdateGraphic();
+        }
+    }
 
     public ToggleGroup? Group
     {
@@ -78,7 +89,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 
     private void UpdateGraphic()
     {
-        if (QuarnObject.IsAlive(Graphic))
-            Graphic.Enabled = _isOn;
+        if (QuarnObject.IsAlive(_graphic))
+            _graphic.Enabled = _isOn;
     }
 }
