@@ -22,6 +22,7 @@ public partial class InputField : Selectable, IPointerClickHandler, IUpdateSelec
     private string _composition = string.Empty;
     private InputCaret? _caretGraphic;
     private float _blink;
+    private int _deactivatedFrame = -1;
 
     public Text? TextComponent { get; set; }
 
@@ -88,6 +89,7 @@ public partial class InputField : Selectable, IPointerClickHandler, IUpdateSelec
         if (!_focused)
             return;
         _focused = false;
+        _deactivatedFrame = Time.FrameCount;
         _composition = string.Empty;
         Refresh();
         OnEndEdit.Invoke(_text);
@@ -112,7 +114,8 @@ public partial class InputField : Selectable, IPointerClickHandler, IUpdateSelec
 
     public virtual void OnSubmit(BaseEventData eventData)
     {
-        if (!_focused)
+        // The Enter that just ended the edit also arrives as a submit; it must not start a new one.
+        if (!_focused && _deactivatedFrame != Time.FrameCount)
             ActivateInputField();
     }
 

@@ -121,7 +121,8 @@ public partial class ScrollRect : Behaviour, IInitializePotentialDragHandler, IB
         if (eventData.Button != InputButton.Left || !IsActiveAndEnabled || Content == null)
             return;
         UpdateBounds();
-        RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.Position, eventData.PressEventCamera, out _pointerStartLocalCursor);
+        // From the press, not from where the drag threshold was crossed: the content stays under the finger.
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.PressPosition, eventData.PressEventCamera, out _pointerStartLocalCursor);
         _contentStartPosition = Content.AnchoredPosition;
         _dragging = true;
     }
