@@ -8,7 +8,13 @@ public sealed class TweenManager
 {
     private readonly List<Tween> _tweens = new();
     private readonly List<Tween> _added = new();
+    private readonly Predicate<Tween> _finished;
     private bool _updating;
+
+    public TweenManager()
+    {
+        _finished = t => !t.IsActive || t.Manager != this || t.Owner != null;
+    }
 
     /// <summary>Tweens not yet finished or killed, top-level ones only (sequence children excluded).</summary>
     public int ActiveCount
@@ -63,8 +69,10 @@ public sealed class TweenManager
         finally
         {
             _updating = false;
-            _tweens.RemoveAll(t => !t.IsActive || t.Manager != this || t.Owner != null);
-            _tweens.AddRange(_added);
+            if (_tweens.Count > 0)
+                _tweens.RemoveAll(_finished);
+            if (_added.Count > 0)
+                _tweens.AddRange(_added);
             _added.Clear();
         }
     }
