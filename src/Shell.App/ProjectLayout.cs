@@ -18,11 +18,4 @@ internal static class ProjectLayout
         }
         return null;
     }
-
-    /// <summary>The package folder of a plain run: the sample content's package folder.</summary>
-    public static string? DefaultPackageDir()
-    {
-        var root = FindRoot();
-        return root is null ? null : Path.Combine(root, "content", "Package");
-    }
 }

@@ -1,6 +1,8 @@
 using Quarn;
 using Quarn.Desktop;
 using Quarn.Hosting;
+using Quarn.Platform;
+using Shell.Tools.Build;
 
 namespace Shell.App;
 
@@ -11,12 +13,15 @@ internal static class ShellRunner
 
     public static int Run(ShellOptions options)
     {
-        var packageDir = options.PackageDir ?? ProjectLayout.DefaultPackageDir();
-        if (packageDir is null || !Directory.Exists(packageDir))
+        var root = options.PackageDir is null ? ProjectLayout.FindRoot() : null;
+        if (options.PackageDir is null && root is null)
         {
-            Console.Error.WriteLine(packageDir is null
-                ? "shell: no package folder: pass --package-dir DIR (no content/Package found above the working folder)"
-                : $"shell: package folder not found: {Path.GetFullPath(packageDir)}");
+            Console.Error.WriteLine("shell: no package folder: pass --package-dir DIR (no content/ found above the working folder)");
+            return 2;
+        }
+        if (options.PackageDir is not null && !Directory.Exists(options.PackageDir))
+        {
+            Console.Error.WriteLine($"shell: package folder not found: {Path.GetFullPath(options.PackageDir)}");
             return 2;
         }
         if (options.QuitAfterFrames is <= 0)
@@ -35,7 +40,6 @@ internal static class ShellRunner
             return 2;
         }
 
-        Application.StreamingAssetsPath = packageDir;
         if (options.DataDir is not null)
         {
             Application.PersistentDataPath = options.DataDir;
@@ -48,14 +52,27 @@ internal static class ShellRunner
         {
             Log.AddSink(new FileLogSink(options.LogFile));
         }
+        DevEnvironment? dev = null;
         try
         {
+            AppSettings.Reset(); // a run owns the settings: nothing carries over from an earlier run in this process
+            if (root is not null)
+            {
+                dev = DevEnvironment.Start(root, startServers: !options.NoDevServers);
+            }
+            var packageDir = options.PackageDir ?? dev!.PackageDir;
+            Application.StreamingAssetsPath = packageDir;
             if (!ApplySettings(packageDir, options))
             {
                 return 2;
             }
             Log.Info($"Shell starting: package {Application.StreamingAssetsPath}, data {Application.PersistentDataPath}");
             return options.Headless ? RunHeadless(options) : RunWindow(options);
+        }
+        catch (BuildException e)
+        {
+            Console.Error.WriteLine($"shell: the sample content does not build: {e.Message}");
+            return 1;
         }
         catch (Exception e)
         {
@@ -65,6 +82,8 @@ internal static class ShellRunner
         }
         finally
         {
+            dev?.Dispose();
+            PlatformSide.Current = null;
             Log.Shutdown();
         }
     }
@@ -73,7 +92,6 @@ internal static class ShellRunner
     {
         try
         {
-            AppSettings.Reset(); // a run owns the settings: nothing carries over from an earlier run in this process
             AppSettings.LoadFile(Path.Combine(packageDir, AppSettings.FileName));
         }
         catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException or IOException)
@@ -116,6 +134,8 @@ internal static class ShellRunner
     private static int RunHeadless(ShellOptions options)
     {
         using var host = new HeadlessHost(paced: true);
+        using var platform = new DesktopPlatformSide(host.Engine);
+        PlatformSide.Current = platform;
         Prepare(host.Engine, options);
         using var cancel = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
@@ -130,6 +150,8 @@ internal static class ShellRunner
     private static int RunWindow(ShellOptions options)
     {
         using var host = new DesktopHost();
+        using var platform = new DesktopPlatformSide(host.Engine);
+        PlatformSide.Current = platform;
         Prepare(host.Engine, options);
         var screenshotFailed = false;
         if (options.Screenshot is { } path)
@@ -169,12 +191,18 @@ internal static class ShellRunner
                 }
             });
         }
+        if (options.QuitWhenGameStarted)
+        {
+            GameLaunch.GameStarted += engine.RequestQuit;
+        }
         if (options.Gallery)
         {
             SceneManager.CreateScene("Gallery");
             Gallery.GalleryScreen.Build();
             return;
         }
+        // The first scene names the launcher; nothing else has loaded the shell's assembly yet.
+        Template.RegisterType(nameof(GameLaunch), typeof(GameLaunch));
         var scenePath = Path.Combine(Application.StreamingAssetsPath, FirstScene);
         if (!File.Exists(scenePath))
         {

@@ -34,4 +34,51 @@ public class CommandLineTests
         Assert.Equal(0, code);
         Assert.Contains("Scene loaded: Launch", File.ReadAllText(log), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void Invoke_QuitWhenGameStarted_HotUpdateOffChannel_EndsAfterDirectStart()
+    {
+        using var data = new TempFolder();
+        var log = Path.Combine(data.Path, "run.log");
+        // The frame limit only guards the test against a run that never starts the game.
+        var code = Run("--headless", "--channel", "CloseHotUpdate", "--quit-when-game-started", "--quit-after-frames", "600",
+            "--package-dir", TestPaths.PackageDir, "--data-dir", data.Path, "--log-file", log);
+        Assert.Equal(0, code);
+        var text = File.ReadAllText(log);
+        Assert.Contains("lqt;StartGame;3", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("InitLaunchPrefab", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Invoke_UnknownChannel_StopsLaunchWithErrorNamingTheText()
+    {
+        using var data = new TempFolder();
+        var log = Path.Combine(data.Path, "run.log");
+        Run("--headless", "--channel", "NoSuchChannel", "--quit-after-frames", "20",
+            "--package-dir", TestPaths.PackageDir, "--data-dir", data.Path, "--log-file", log);
+        var text = File.ReadAllText(log);
+        Assert.Contains("NoSuchChannel", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("AssetBundleManager;Initialize", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Invoke_NoPackageFolder_BuildsSampleContentAndServesIt()
+    {
+        using var data = new TempFolder();
+        var log = Path.Combine(data.Path, "run.log");
+        var previous = Directory.GetCurrentDirectory();
+        Directory.SetCurrentDirectory(TestPaths.RepoRoot);
+        try
+        {
+            Assert.Equal(0, Run("--headless", "--quit-after-frames", "3", "--data-dir", data.Path, "--log-file", log));
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(previous);
+        }
+        var text = File.ReadAllText(log);
+        Assert.Contains("Content built into", text, StringComparison.Ordinal);
+        Assert.Contains("Development update server: http://127.0.0.1:", text, StringComparison.Ordinal);
+        Assert.Contains(Path.Combine(TestPaths.RepoRoot, "build", "package"), text, StringComparison.Ordinal);
+    }
 }

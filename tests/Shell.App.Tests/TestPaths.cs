@@ -1,10 +1,22 @@
+using Shell.Tools.Build;
+
 namespace Shell.App.Tests;
 
 internal static class TestPaths
 {
+    private static readonly Lazy<string> s_package = new(BuildSamplePackage);
+
     public static string RepoRoot { get; } = FindRoot();
 
-    public static string PackageDir => Path.Combine(RepoRoot, "content", "Package");
+    /// <summary>The sample content built once per test run into a folder of its own.</summary>
+    public static string PackageDir => s_package.Value;
+
+    private static string BuildSamplePackage()
+    {
+        var output = Path.Combine(Path.GetTempPath(), "shell-app-tests-" + Environment.ProcessId);
+        new ContentBuilder(new BuildOptions(Path.Combine(RepoRoot, "content"), output)).Build();
+        return Path.Combine(output, "package");
+    }
 
     private static string FindRoot()
     {

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Spectre.Console;
 
 namespace Shell.Tools.Build;
 
@@ -7,12 +8,80 @@ public static class BuildCommand
 {
     public static Command Create()
     {
-        var command = new Command("build", "Builds the package folder and the resource-server folder from a content folder.");
-        command.SetAction(_ =>
+        var content = new Option<string>("--content") { Description = "Content folder (holds AssetsPackage/ and Package/).", Required = true };
+        var output = new Option<string>("--out") { Description = "Output folder: package/ and server/ are written below it.", Required = true };
+        var appVersion = new Option<string?>("--app-version") { Description = "Application version (default: the content's app_version.bytes)." };
+        var resVersion = new Option<string?>("--res-version") { Description = "Resource version (default: the content's res_version.bytes)." };
+        var channel = new Option<string?>("--channel") { Description = "Channel name (default: the content's channel_name.bytes)." };
+        var scramble = new Option<bool>("--scramble") { Description = "XOR the bundles with the \"scramble.key\" setting." };
+        var command = new Command("build", "Builds the package folder and the resource-server folder from a content folder.")
         {
-            Console.Error.WriteLine("shell-tool build: not available in this build yet");
-            return 2;
+            content, output, appVersion, resVersion, channel, scramble,
+        };
+        command.SetAction(parse =>
+        {
+            var options = new BuildOptions(parse.GetValue(content)!, parse.GetValue(output)!)
+            {
+                AppVersion = parse.GetValue(appVersion),
+                ResVersion = parse.GetValue(resVersion),
+                Channel = parse.GetValue(channel),
+                Scramble = parse.GetValue(scramble),
+                Settings = EnvironmentSettings(),
+            };
+            return Run(options);
         });
         return command;
+    }
+
+    public static int Run(BuildOptions options)
+    {
+        try
+        {
+            BuildResult? result = null;
+            AnsiConsole.Progress()
+                .AutoClear(false)
+                .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new SpinnerColumn())
+                .Start(ctx => result = new ContentBuilder(options, new TerminalProgress(ctx)).Build());
+            foreach (var warning in result!.Warnings)
+                AnsiConsole.MarkupLineInterpolated($"[yellow]warning:[/] {warning}");
+            AnsiConsole.MarkupLineInterpolated(
+                $"{result.Bundles.Count} bundles, {result.Written.Count} files written, {result.Unchanged.Count} unchanged{(result.ScrambleKey != 0 ? $", scrambled with key {result.ScrambleKey}" : "")}");
+            return 0;
+        }
+        catch (BuildException e)
+        {
+            Console.Error.WriteLine("shell-tool build: " + e.Message);
+            return 1;
+        }
+    }
+
+    // Deployment settings from the environment, as the client reads them: SHELL_SCRAMBLE_KEY → "scramble.key".
+    private static Dictionary<string, string> EnvironmentSettings()
+    {
+        var settings = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (Environment.GetEnvironmentVariable("SHELL_SCRAMBLE_KEY") is { Length: > 0 } key)
+            settings[Quarn.Assets.BundleScrambling.KeySetting] = key;
+        return settings;
+    }
+
+    private sealed class TerminalProgress(ProgressContext context) : IBuildProgress
+    {
+        private readonly object _gate = new();
+        private ProgressTask? _task;
+
+        public void Begin(string stage, int total)
+        {
+            lock (_gate)
+            {
+                _task?.StopTask();
+                _task = context.AddTask(stage, maxValue: Math.Max(total, 1));
+            }
+        }
+
+        public void Advance(string item)
+        {
+            lock (_gate)
+                _task?.Increment(1);
+        }
     }
 }

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Net;
 
 namespace Shell.Tools.UpdateServer;
 
@@ -7,11 +8,39 @@ public static class ServeCommand
 {
     public static Command Create()
     {
-        var command = new Command("serve", "Serves a resource-server folder with the update configuration and the whitelist query.");
-        command.SetAction(_ =>
+        var root = new Option<string>("--root") { Description = "Resource-server folder to serve (the build's server/ folder).", Required = true };
+        var port = new Option<int>("--port") { Description = "Port to listen on (0 picks a free one).", DefaultValueFactory = _ => 8080 };
+        var bind = new Option<string>("--bind") { Description = "Address to listen on.", DefaultValueFactory = _ => "127.0.0.1" };
+        var command = new Command("serve", "Serves the static files of a resource-server folder.") { root, port, bind };
+        command.SetAction(async (parse, cancel) =>
         {
-            Console.Error.WriteLine("shell-tool serve: not available in this build yet");
-            return 2;
+            if (!IPAddress.TryParse(parse.GetValue(bind), out var address))
+            {
+                await Console.Error.WriteLineAsync($"shell-tool serve: '{parse.GetValue(bind)}' is not an IP address").ConfigureAwait(false);
+                return 1;
+            }
+            ResourceServer server;
+            try
+            {
+                server = await ResourceServer.StartAsync(parse.GetValue(root)!, parse.GetValue(port), address).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is DirectoryNotFoundException or IOException)
+            {
+                await Console.Error.WriteLineAsync("shell-tool serve: " + e.Message).ConfigureAwait(false);
+                return 1;
+            }
+            await using (server.ConfigureAwait(false))
+            {
+                Console.WriteLine($"Serving {Path.GetFullPath(parse.GetValue(root)!)} at {server.BaseUrl} (Ctrl+C stops)");
+                try
+                {
+                    await Task.Delay(Timeout.Infinite, cancel).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                }
+            }
+            return 0;
         });
         return command;
     }

@@ -1,0 +1,25 @@
+namespace Quarn.Assets;
+
+/// <summary>Fixed values of the bundle file layout (see README.md in this folder).</summary>
+public static class BundleFormat
+{
+    /// <summary>The 7 ASCII bytes every plain bundle file starts with.</summary>
+    public const string Signature = "QuarnFS";
+
+    public const int SignatureLength = 7;
+
+    public const byte Version = 1;
+
+    /// <summary>Signature, version byte, entry count, table length.</summary>
+    internal const int HeaderLength = 16;
+
+    // Generous limits that still stop a hostile header from asking for gigabytes of table.
+    internal const int MaxEntries = 1 << 20;
+    internal const int MaxTableLength = 256 << 20;
+
+    internal static ReadOnlySpan<byte> SignatureBytes => "QuarnFS"u8;
+
+    /// <summary>Whether the buffer starts with the bundle signature.</summary>
+    public static bool HasSignature(ReadOnlySpan<byte> data) =>
+        data.Length >= SignatureLength && data[..SignatureLength].SequenceEqual(SignatureBytes);
+}

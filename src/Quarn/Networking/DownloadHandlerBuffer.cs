@@ -1,0 +1,4 @@
+namespace Quarn.Networking;
+
+/// <summary>Keeps the body as bytes and text.</summary>
+public sealed class DownloadHandlerBuffer : DownloadHandler;

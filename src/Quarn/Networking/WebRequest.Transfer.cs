@@ -1,0 +1,246 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+using System.Security.Authentication;
+
+namespace Quarn.Networking;
+
+public sealed partial class WebRequest
+{
+    private const int ChunkSize = 1 << 20;
+
+    // One pooled client for every request that keeps the standard certificate validation.
+    private static readonly Lazy<HttpClient> s_sharedClient = new(() => CreateClient(null, ""));
+
+    private async Task RunAsync(CancellationToken token)
+    {
+        try
+        {
+            if (LocalFile.TryGetPath(Url, out var path, out var unsupported))
+            {
+                if (unsupported is not null)
+                    Complete(WebRequestResult.ConnectionError, unsupported, 0, null);
+                else if (Body is not null)
+                    Complete(WebRequestResult.ConnectionError, "Cannot POST to a local file: " + path, 0, null);
+                else
+                    await ReadFileAsync(path, token).ConfigureAwait(false);
+            }
+            else
+            {
+                await SendHttpAsync(token).ConfigureAwait(false);
+            }
+        }
+        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        {
+            Complete(WebRequestResult.ConnectionError, _aborted ? "Request aborted" : "Request timeout", 0, null);
+        }
+        catch (Exception e)
+        {
+            Complete(WebRequestResult.ConnectionError, Describe(e), 0, null);
+        }
+    }
+
+    private async Task ReadFileAsync(string path, CancellationToken token)
+    {
+        FileStream stream;
+        try
+        {
+            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            Complete(WebRequestResult.ConnectionError, $"Cannot open file: {path} (file not found)", 0, null);
+            return;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            Complete(WebRequestResult.ConnectionError, $"Cannot open file: {path} (access denied)", 0, null);
+            return;
+        }
+        await using (stream.ConfigureAwait(false))
+        {
+            await CopyBodyAsync(stream, stream.Length, token).ConfigureAwait(false);
+        }
+        Finish(WebRequestResult.Success, null, 0, null);
+    }
+
+    private async Task SendHttpAsync(CancellationToken token)
+    {
+        using var message = new HttpRequestMessage(new HttpMethod(Method), Url);
+        if (Body is not null)
+            message.Content = new ByteArrayContent(Body);
+        foreach (var (name, value) in _requestHeaders)
+        {
+            if (message.Content is not null && IsContentHeader(name))
+            {
+                message.Content.Headers.Remove(name);
+                message.Content.Headers.TryAddWithoutValidation(name, value);
+            }
+            else
+            {
+                message.Headers.TryAddWithoutValidation(name, value);
+            }
+        }
+        message.Headers.ExpectContinue = Body is not null && UseHttpContinue;
+
+        // A custom hook gets its own client so no pooled connection skips the hook.
+        var handler = CertificateHandler;
+        using var ownClient = handler is null ? null : CreateClient(handler, message.RequestUri?.Host ?? "");
+        var client = ownClient ?? s_sharedClient.Value;
+
+        using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        var headers = ReadHeaders(response);
+        var code = (long)response.StatusCode;
+        var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        await using (stream.ConfigureAwait(false))
+        {
+            await CopyBodyAsync(stream, response.Content.Headers.ContentLength ?? -1, token).ConfigureAwait(false);
+        }
+        if (code >= 400)
+            Finish(WebRequestResult.ProtocolError, $"HTTP/1.1 {code} {ReasonOf(response)}", code, headers);
+        else
+            Finish(WebRequestResult.Success, null, code, headers);
+    }
+
+    private async Task CopyBodyAsync(Stream stream, long expectedLength, CancellationToken token)
+    {
+        Interlocked.Exchange(ref _expected, expectedLength);
+        DownloadHandler.Begin(expectedLength);
+        // Reads go straight into the body: no copy of a 100 MB download through a side buffer.
+        var probe = new byte[1];
+        while (true)
+        {
+            var room = DownloadHandler.ReceiveBuffer(expectedLength);
+            if (room.IsEmpty)
+            {
+                if (_done || await stream.ReadAsync(probe, token).ConfigureAwait(false) == 0)
+                    return;
+                DownloadHandler.Receive(probe);
+                Interlocked.Increment(ref _received);
+                continue;
+            }
+            var n = await stream.ReadAsync(room.Length > ChunkSize ? room[..ChunkSize] : room, token).ConfigureAwait(false);
+            if (n == 0)
+                return;
+            DownloadHandler.Advance(n);
+            Interlocked.Add(ref _received, n);
+        }
+    }
+
+    // Decoding happens here, on the transfer thread, and only for a successful body.
+    private void Finish(WebRequestResult result, string? error, long code, Dictionary<string, string>? headers)
+    {
+        if (result == WebRequestResult.Success && !_done)
+        {
+            var decodeError = DownloadHandler.DecodeBody();
+            if (decodeError is not null)
+            {
+                Complete(WebRequestResult.DataProcessingError, decodeError, code, headers);
+                return;
+            }
+        }
+        Complete(result, error, code, headers);
+    }
+
+    private static HttpClient CreateClient(CertificateHandler? handler, string host)
+    {
+        var sockets = new SocketsHttpHandler
+        {
+            AutomaticDecompression = DecompressionMethods.None,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+            ConnectTimeout = TimeSpan.FromSeconds(30),
+            UseCookies = false,
+        };
+        if (handler is not null)
+        {
+            sockets.SslOptions.RemoteCertificateValidationCallback = (_, certificate, chain, errors) =>
+            {
+                try
+                {
+                    return handler.ValidateCertificate(new CertificateCheck(host, certificate, chain, errors));
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"WebRequest: certificate hook failed: {e.Message}");
+                    return false;
+                }
+            };
+        }
+        return new HttpClient(sockets, true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    }
+
+    private static Dictionary<string, string> ReadHeaders(HttpResponseMessage response)
+    {
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (name, values) in response.Headers)
+            headers[name] = string.Join(", ", values);
+        foreach (var (name, values) in response.Content.Headers)
+            headers[name] = string.Join(", ", values);
+        return headers;
+    }
+
+    private static bool IsContentHeader(string name) =>
+        name.StartsWith("Content-", StringComparison.OrdinalIgnoreCase) || name.Equals("Expires", StringComparison.OrdinalIgnoreCase)
+        || name.Equals("Last-Modified", StringComparison.OrdinalIgnoreCase) || name.Equals("Allow", StringComparison.OrdinalIgnoreCase);
+
+    private static string ReasonOf(HttpResponseMessage response)
+    {
+        if (!string.IsNullOrEmpty(response.ReasonPhrase))
+            return response.ReasonPhrase;
+        // HTTP/2 carries no reason phrase; fall back to the status name in words.
+        var name = response.StatusCode.ToString();
+        return string.Concat(name.Select((c, i) => i > 0 && char.IsUpper(c) ? " " + c : c.ToString()));
+    }
+
+    private static string Describe(Exception e)
+    {
+        for (var inner = e; inner is not null; inner = inner.InnerException)
+        {
+            switch (inner)
+            {
+                case AuthenticationException auth:
+                    return "Unable to complete SSL connection: " + auth.Message;
+                case SocketException { SocketErrorCode: SocketError.ConnectionRefused }:
+                    return "Cannot connect to destination host: " + e.Message;
+                case SocketException { SocketErrorCode: SocketError.HostNotFound or SocketError.TryAgain or SocketError.NoData }:
+                    return "Cannot resolve destination host: " + e.Message;
+            }
+        }
+        return e switch
+        {
+            HttpRequestException => "Cannot connect to destination host: " + e.Message,
+            IOException => "Receiving data failed: " + e.Message,
+            _ => e.GetType().Name + ": " + e.Message,
+        };
+    }
+
+    private static class LocalFile
+    {
+        /// <summary>
+        /// True for anything that is not HTTP(S): file:// URLs and plain paths give the path;
+        /// another scheme gives the error text.
+        /// </summary>
+        public static bool TryGetPath(string url, out string path, out string? unsupported)
+        {
+            unsupported = null;
+            path = url;
+            if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+                return false;
+            if (url.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
+            {
+                var rest = Uri.UnescapeDataString(url[7..]);
+                // "file:///C:/x" on Windows; "file:////tmp/x" from sloppy joins elsewhere.
+                if (rest.Length >= 3 && rest[0] == '/' && char.IsAsciiLetter(rest[1]) && rest[2] == ':')
+                    rest = rest[1..];
+                else if (rest.StartsWith("//", StringComparison.Ordinal))
+                    rest = "/" + rest.TrimStart('/');
+                path = rest;
+                return true;
+            }
+            var scheme = url.IndexOf("://", StringComparison.Ordinal);
+            if (scheme > 0 && url[..scheme].All(char.IsAsciiLetterOrDigit))
+                unsupported = "Unsupported protocol: " + url[..scheme];
+            return true;
+        }
+    }
+}

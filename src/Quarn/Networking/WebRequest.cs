@@ -1,0 +1,151 @@
+namespace Quarn.Networking;
+
+/// <summary>
+/// A GET or POST of a local path, a file:// URL or an HTTP(S) URL. The transfer runs off the
+/// main thread; the main thread polls <see cref="IsDone"/> (a routine may yield the request).
+/// The body is kept whole in memory by the download handler.
+/// </summary>
+public sealed partial class WebRequest : IAwaitable, IDisposable
+{
+    private readonly Dictionary<string, string> _requestHeaders = new(StringComparer.OrdinalIgnoreCase);
+    private readonly object _gate = new();
+    private CancellationTokenSource? _cancel;
+    private Dictionary<string, string> _responseHeaders = new(StringComparer.OrdinalIgnoreCase);
+    private long _received;
+    private long _expected = -1;
+    private volatile bool _done;
+    private volatile bool _aborted;
+    private bool _started;
+    private bool _disposed;
+    private string? _error;
+    private WebRequestResult _result;
+    private long _responseCode;
+
+    private WebRequest(string url, string method, byte[]? body, string? contentType)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(url);
+        Url = url;
+        Method = method;
+        Body = body;
+        if (contentType is not null)
+            _requestHeaders["Content-Type"] = contentType;
+    }
+
+    public static WebRequest Get(string url) => new(url, "GET", null, null);
+
+    public static WebRequest Post(string url, byte[] body, string contentType = "application/octet-stream")
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        return new WebRequest(url, "POST", body, contentType);
+    }
+
+    public string Url { get; }
+    public string Method { get; }
+    public byte[]? Body { get; }
+
+    /// <summary>Seconds the whole transfer may take; 0 means no limit.</summary>
+    public int Timeout { get; set; }
+
+    /// <summary>Whether a body is sent after the server's "100 Continue" (HTTP only).</summary>
+    public bool UseHttpContinue { get; set; } = true;
+
+    /// <summary>Certificate hook for HTTPS; null means the platform's standard validation.</summary>
+    public CertificateHandler? CertificateHandler { get; set; }
+
+    public DownloadHandler DownloadHandler { get; set; } = new DownloadHandlerBuffer();
+
+    public bool IsDone => _done;
+
+    /// <summary>Null while running and after success; otherwise the reason, e.g. "HTTP/1.1 404 Not Found".</summary>
+    public string? Error => _done ? _error : null;
+
+    public WebRequestResult Result => _done ? _result : WebRequestResult.InProgress;
+
+    /// <summary>The HTTP status code; 0 before an answer and for local files.</summary>
+    public long ResponseCode => _done ? _responseCode : 0;
+
+    public long DownloadedBytes => Interlocked.Read(ref _received);
+
+    /// <summary>0 to 1; 1 once done. Without a known length it stays 0 until done.</summary>
+    public float DownloadProgress
+    {
+        get
+        {
+            if (_done)
+                return 1f;
+            var expected = Interlocked.Read(ref _expected);
+            return expected > 0 ? Math.Clamp((float)((double)Interlocked.Read(ref _received) / expected), 0f, 0.999f) : 0f;
+        }
+    }
+
+    public void SetRequestHeader(string name, string value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(value);
+        if (_started)
+            throw new InvalidOperationException("headers cannot change after the request was sent");
+        _requestHeaders[name] = value;
+    }
+
+    public string? GetResponseHeader(string name) =>
+        _done && _responseHeaders.TryGetValue(name, out var v) ? v : null;
+
+    public IReadOnlyDictionary<string, string> GetResponseHeaders() =>
+        _done ? _responseHeaders : new Dictionary<string, string>();
+
+    /// <summary>Starts the transfer on a worker; returns this request to wait on.</summary>
+    public WebRequest SendWebRequest()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_started)
+            throw new InvalidOperationException("the request was sent already");
+        _started = true;
+        _cancel = new CancellationTokenSource();
+        if (Timeout > 0)
+            _cancel.CancelAfter(TimeSpan.FromSeconds(Timeout));
+        var token = _cancel.Token;
+        _ = Task.Run(() => RunAsync(token), CancellationToken.None);
+        return this;
+    }
+
+    /// <summary>Stops the transfer; the request is done at once with "Request aborted".</summary>
+    public void Abort()
+    {
+        if (!_started || _done)
+            return;
+        _aborted = true;
+        Complete(WebRequestResult.ConnectionError, "Request aborted", 0, null);
+        try
+        {
+            _cancel?.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        Abort();
+        DownloadHandler.Dispose();
+    }
+
+    private void Complete(WebRequestResult result, string? error, long code, Dictionary<string, string>? headers)
+    {
+        lock (_gate)
+        {
+            if (_done)
+                return;
+            _result = result;
+            _error = error;
+            _responseCode = code;
+            if (headers is not null)
+                _responseHeaders = headers;
+            DownloadHandler.Seal();
+            _done = true;
+        }
+    }
+}

@@ -1,0 +1,3 @@
+namespace GameChannel;
+
+public sealed class CloseHotUpdateChannel() : TabledChannel("lqt;OfficialChannel init", "com.glm.glmdp", "Glimmerdeep母包");

@@ -1,0 +1,3 @@
+namespace GameChannel;
+
+public sealed class OfficialChannel() : TabledChannel("lqt;OfficialChannel init", "com.glm.glmdp", "Glimmerdeep");

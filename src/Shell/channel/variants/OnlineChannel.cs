@@ -1,0 +1,3 @@
+namespace GameChannel;
+
+public sealed class OnlineChannel() : TabledChannel("lqt;OnlineChannel init", "com.glmdp.orvplay", "Glimmerdeep");

@@ -1,0 +1,3 @@
+namespace GameChannel;
+
+public sealed class OnlineNoSDKChannel() : TabledChannel("lqt;OnlineChannel init", "com.glmdp.orvplaynosdk", "Glimmerdeep");

@@ -1,0 +1,3 @@
+namespace GameChannel;
+
+public sealed class OnlineQeltChannel() : TabledChannel("OnlineQeltChannel init", "com.glm.glmdp", "Glimmerdeep母包");

@@ -1,0 +1,3 @@
+namespace GameChannel;
+
+public sealed class OnlineQeltMixChannel() : TabledChannel("OnlineQeltChannel init", "com.glm.glmmix", "Glimmerdeep");

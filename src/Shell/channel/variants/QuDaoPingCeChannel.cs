@@ -1,0 +1,3 @@
+namespace GameChannel;
+
+public sealed class QuDaoPingCeChannel() : TabledChannel("lqt;QuDaoPingCeChannel init", "com.glmdp.pcnosdk", "Glimmerdeep");

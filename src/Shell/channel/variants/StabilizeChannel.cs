@@ -1,0 +1,3 @@
+namespace GameChannel;
+
+public sealed class StabilizeChannel() : TabledChannel("lqt;StabilizeChannel init", "com.glmdp.orvplay", "Glimmerdeep");

@@ -1,0 +1,3 @@
+namespace GameChannel;
+
+public sealed class StabilizeNoSDKChannel() : TabledChannel("lqt;StabilizeChannel init", "com.glmdp.orvplaynosdk", "Glimmerdeep");

@@ -1,0 +1,3 @@
+namespace GameChannel;
+
+public sealed class StabilizeQeltChannel() : TabledChannel("StabilizeQeltChannel init", "com.glm.glmdp", "Glimmerdeep母包");

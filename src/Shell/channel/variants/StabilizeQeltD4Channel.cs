@@ -1,0 +1,3 @@
+namespace GameChannel;
+
+public sealed class StabilizeQeltD4Channel() : TabledChannel("StabilizeQeltD4Channel init", "com.glmdpquill.cs1", "Glimmerdeep");

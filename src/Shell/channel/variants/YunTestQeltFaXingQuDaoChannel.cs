@@ -1,0 +1,3 @@
+namespace GameChannel;
+
+public sealed class YunTestQeltFaXingQuDaoChannel() : TabledChannel("YunTestQeltFaXingQuDaoChannel init", "com.glm.glmpub", "Glimmerdeep安卓-发行母包");

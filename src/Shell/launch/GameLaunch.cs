@@ -1,0 +1,103 @@
+using System.Collections;
+using System.Globalization;
+using GameChannel;
+using NSGameConfig;
+using Quarn;
+
+/// <summary>
+/// The launcher of the first scene. Its start brings the shell up in a fixed order and then
+/// either starts the game scripts (hot update off) or hands over to the update screen.
+/// </summary>
+public sealed partial class GameLaunch : Behaviour
+{
+    public const string launchPrefabPath = "Prefabs/SceneLaunch/Launch.prefab";
+    public const string noticeTipPrefabPath = "Prefabs/CommonView/NoticeTip.prefab";
+
+    public Template? launchPrefab;
+    public Template? noticeTipPrefab;
+    public Behaviour? m_AssetbundleUpdater;
+
+    private static DateTime m_StartTime = DateTime.Now;
+
+    // Whether this launch's channel step chose a channel (a manager left from an earlier launch does not count).
+    private bool _channelReady;
+
+    /// <summary>Raised on the main thread once the game scripts have been started (by any start path).</summary>
+    public static event Action? GameStarted;
+
+    /// <summary>Every path that starts the game scripts ends here.</summary>
+    public static void RaiseGameStarted() => GameStarted?.Invoke();
+
+    /// <summary>Logs the milliseconds since the previous mark of anyone, restarts the interval and returns them.</summary>
+    public static double LogTakeTime(string Tag)
+    {
+        var now = DateTime.Now;
+        var elapsed = (now - m_StartTime).Ticks * 0.0001;
+        Logger.Log("lqt;LogTakeTime;Tag={0};Milliseconds={1}", Tag, elapsed.ToString(CultureInfo.InvariantCulture));
+        m_StartTime = now;
+        return elapsed;
+    }
+
+    protected override void Start() => StartRoutine(StartUp());
+
+    private IEnumerator StartUp()
+    {
+        var bundles = LaunchSeams.Bundles;
+        var scripts = LaunchSeams.Scripts;
+        Logger.Log("lqt;GameLaunch;Start;1111");
+        bundles.CleanABTmp();
+        m_StartTime = DateTime.Now;
+        if (GameConfig.m_bLoggerHelper)
+            LoggerHelper.Instance.Startup();
+        LogTakeTime("LoggerHelper");
+        yield return InitAppVersion();
+        LogTakeTime("InitAppVersion");
+        yield return InitResVersion();
+        LogTakeTime("InitResVersion");
+        yield return InitChannel();
+        // A channel name that names no channel stops the launch; InitChannel logged why.
+        if (!_channelReady)
+            yield break;
+        LogTakeTime("InitChannel");
+        yield return bundles.Initialize();
+        LogTakeTime("AssetBundleManager;Initialize");
+        scripts.Startup();
+        LogTakeTime("Startup");
+        var luaAssetbundleName = scripts.AssetbundleName;
+        bundles.SetAssetBundleResident(luaAssetbundleName, true);
+        yield return bundles.LoadAssetBundle(luaAssetbundleName);
+        LogTakeTime("LoadAssetBundleAsync;luaAssetbundleName");
+        scripts.OnInit();
+        LogTakeTime("OnInit");
+        if (!GameConfig.m_bHotUpdate)
+        {
+            StartRoutine(StartGame());
+            yield break;
+        }
+        scripts.StartHotfix(false);
+        LogTakeTime("LuaManager;StartHotfix");
+        yield return InitLaunchPrefab();
+        // The update screen runs its own start step (it sets the version file paths) before the check.
+        yield return null;
+        yield return InitNoticeTipPrefab();
+        LogTakeTime("InitPrefab");
+        if (m_AssetbundleUpdater != null)
+            LaunchSeams.Screens.StartCheckUpdate(m_AssetbundleUpdater);
+        LogTakeTime("StartCheckUpdate");
+    }
+
+    /// <summary>The direct start, used only with hot update off.</summary>
+    public IEnumerator StartGame()
+    {
+        var scripts = LaunchSeams.Scripts;
+        Logger.Log("lqt;StartGame;1");
+        LaunchSeams.Bundles.SetAssetBundleResident(scripts.ConfigAssetbundleName, true);
+        scripts.StartGame(GameObject);
+        Logger.Log("lqt;StartGame;2");
+        ObjectPoolCleaner.Instance.Startup();
+        LaunchSeams.Screens.DestroyNoticeTip();
+        Logger.Log("lqt;StartGame;3");
+        RaiseGameStarted();
+        yield break;
+    }
+}

@@ -1,0 +1,66 @@
+using Shell.Testing;
+using GameChannel;
+using Quarn;
+using Quarn.Platform;
+using Shell.Tests.Launch;
+
+namespace Shell.Tests.Channel;
+
+/// <summary>The full-package download as the update flow drives it, on the desktop side.</summary>
+public sealed class DesktopDownloadTests : IDisposable
+{
+    private readonly ShellFixture _shell = new();
+    private readonly DesktopPlatformSide _side;
+
+    public DesktopDownloadTests()
+    {
+        _side = new DesktopPlatformSide(_shell.Engine, systemClipboard: false);
+        PlatformSide.Current = _side;
+        ChannelManager.instance.Init("OnlineQelt");
+    }
+
+    public void Dispose()
+    {
+        _side.Dispose();
+        _shell.Dispose();
+    }
+
+    // The transfer runs in real time on the side's own tasks; its messages land at the next frame.
+    private void WaitForDownload()
+    {
+        Assert.True(_side.WhenIdle().Wait(TimeSpan.FromSeconds(20)));
+        _shell.Host.Step();
+    }
+
+    [Fact]
+    public void StartDownloadGame_ServedPackage_ProgressThenSucceedThenInstallFails()
+    {
+        var package = new byte[200_000];
+        using var server = new LoopbackHttpServer(_ => Task.FromResult((200, package)));
+        var progress = new List<int>();
+        var results = new List<string>();
+
+        ChannelManager.instance.StartDownloadGame(server.Url + "game.apk", () => results.Add("downloaded"), () => results.Add("download failed"),
+            progress.Add, "/gameshell_OnlineQelt_1.1.0.apk");
+        WaitForDownload();
+        ChannelManager.instance.InstallGame(() => results.Add("installed"), () => results.Add("install failed"));
+        _shell.Host.Step();
+
+        Assert.Equal(["downloaded", "install failed"], results);
+        Assert.Equal(100, progress[^1]);
+        Assert.Equal(package.Length, new FileInfo(Path.Combine(Application.PersistentDataPath, "gameshell_OnlineQelt_1.1.0.apk")).Length);
+        Assert.True(_shell.Log.Has("Download game with;2; msg: 0"));
+    }
+
+    [Fact]
+    public void StartDownloadGame_ServerMissing_FailCallback()
+    {
+        using var server = new LoopbackHttpServer(_ => LoopbackHttpServer.Reply(404));
+        var results = new List<string>();
+
+        ChannelManager.instance.StartDownloadGame(server.Url + "gone.apk", () => results.Add("ok"), () => results.Add("failed"), _ => { }, "p.apk");
+        WaitForDownload();
+
+        Assert.Equal(["failed"], results);
+    }
+}

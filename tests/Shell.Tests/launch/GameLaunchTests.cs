@@ -1,0 +1,216 @@
+using GameChannel;
+using NSGameConfig;
+using Quarn;
+
+namespace Shell.Tests.Launch;
+
+public sealed class GameLaunchTests : IDisposable
+{
+    private static readonly string[] s_coreMarks =
+    [
+        "LoggerHelper", "InitAppVersion", "InitResVersion", "InitChannel", "AssetBundleManager;Initialize",
+        "Startup", "LoadAssetBundleAsync;luaAssetbundleName", "OnInit",
+    ];
+
+    private readonly ShellFixture _shell = new();
+
+    public GameLaunchTests() => _shell.WritePackaged(BuildUtils.ChannelNameFileName, "Test\n");
+
+    public void Dispose() => _shell.Dispose();
+
+    private GameLaunch Launch()
+    {
+        var launcher = new GameObject("GameLaunch").AddComponent<GameLaunch>();
+        return launcher;
+    }
+
+    private void RunUntilLogged(string fragment) =>
+        Assert.True(_shell.Host.RunUntil(() => _shell.Log.Has(fragment), 200), "never logged: " + fragment);
+
+    [Fact]
+    public void Start_HotUpdateOff_MarksInOrderThenDirectStart()
+    {
+        GameConfig.m_bHotUpdate = false;
+        Launch();
+
+        RunUntilLogged("lqt;StartGame;3");
+
+        Assert.Equal(s_coreMarks, _shell.Log.Marks);
+        var lines = _shell.Log.Lines.ToList();
+        var onInit = lines.FindIndex(l => l.Contains("Tag=OnInit;", StringComparison.Ordinal));
+        var starts = new[] { "lqt;StartGame;1", "lqt;StartGame;2", "lqt;StartGame;3" }
+            .Select(s => lines.FindIndex(l => l.EndsWith(s, StringComparison.Ordinal))).ToArray();
+        Assert.True(onInit < starts[0] && starts[0] < starts[1] && starts[1] < starts[2]);
+        Assert.False(_shell.Log.Has("lqt;InitLaunchPrefab;1"));
+        Assert.True(LoggerHelper.HasInstance);
+        Assert.True(ObjectPoolCleaner.HasInstance);
+        Assert.IsType<TestChannel>(ChannelManager.instance.channel);
+    }
+
+    [Fact]
+    public void Start_HotUpdateOff_SeamsCalledInLaunchOrder()
+    {
+        GameConfig.m_bHotUpdate = false;
+        var seams = new RecordingSeams();
+        seams.Install();
+        Launch();
+
+        RunUntilLogged("lqt;StartGame;3");
+
+        Assert.Equal(
+            ["CleanABTmp", "Initialize", "Startup", "Resident lua.assetbundle", "LoadAssetBundle lua.assetbundle", "OnInit",
+             "Resident config.assetbundle", "StartGame GameLaunch", "DestroyNoticeTip"],
+            seams.Calls.Select(c => c[(c.IndexOf(' ', StringComparison.Ordinal) + 1)..]));
+    }
+
+    [Fact]
+    public void Start_LogCaptureOff_NoCaptureObjectAndFirstMarkStillLoggerHelper()
+    {
+        GameConfig.m_bHotUpdate = false;
+        GameConfig.m_bLoggerHelper = false;
+        Launch();
+
+        RunUntilLogged("lqt;StartGame;3");
+
+        Assert.Equal("LoggerHelper", _shell.Log.Marks[0]);
+        Assert.False(LoggerHelper.HasInstance);
+        Assert.Null(GameObject.Find("Boot/LoggerHelper"));
+    }
+
+    [Theory]
+    [InlineData("online")]
+    [InlineData("Nowhere")]
+    [InlineData("")]
+    [InlineData("Online,Test")]
+    public void Start_ChannelNamesNoType_StopsWithErrorNamingTheText(string name)
+    {
+        _shell.WritePackaged(BuildUtils.ChannelNameFileName, name);
+        var seams = new RecordingSeams();
+        seams.Install();
+        Launch();
+
+        _shell.Host.Step(20);
+
+        var error = Assert.Single(_shell.Log.Errors, e => e.Contains("lqt;InitChannel", StringComparison.Ordinal));
+        Assert.Contains("'" + name + "'", error, StringComparison.Ordinal);
+        Assert.Equal(["LoggerHelper", "InitAppVersion", "InitResVersion"], _shell.Log.Marks);
+        Assert.Equal(["CleanABTmp"], seams.Calls.Select(c => c[(c.IndexOf(' ', StringComparison.Ordinal) + 1)..]));
+        Assert.Equal(name, ChannelManager.instance.channelName);
+        Assert.Null(ChannelManager.instance.channel);
+        Assert.False(AndroidSDKListener.HasInstance);
+    }
+
+    [Fact]
+    public void Start_ChannelFileMissing_StopsWithError()
+    {
+        File.Delete(Path.Combine(_shell.PackageBundles, BuildUtils.ChannelNameFileName));
+        Launch();
+
+        _shell.Host.Step(20);
+
+        Assert.Contains(_shell.Log.Errors, e => e.Contains("(no channel file)", StringComparison.Ordinal));
+        Assert.DoesNotContain("InitChannel", _shell.Log.Marks);
+    }
+
+    [Fact]
+    public void Start_ChannelSetting_ReplacesTheChannelFile()
+    {
+        AppSettings.Set("channel", "CloseHotUpdate");
+        Launch();
+
+        RunUntilLogged("lqt;StartGame;3");
+
+        Assert.IsType<CloseHotUpdateChannel>(ChannelManager.instance.channel);
+        Assert.Equal(ServerType.CloseHotUpdate, GameConfig.m_eServerType);
+        Assert.True(GameConfig._bHotUpdate);
+        Assert.True(AndroidSDKListener.HasInstance);
+    }
+
+    [Fact]
+    public void Start_HotUpdateOn_ScreensThenOneFrameThenNoticeAndCheck()
+    {
+        var seams = new RecordingSeams { Updater = new GameObject("Updater").AddComponent<ObjectPoolCleaner>() };
+        seams.Templates[GameLaunch.launchPrefabPath] = Template.FromObject(new GameObject("Launch"));
+        seams.Templates[GameLaunch.noticeTipPrefabPath] = Template.FromObject(new GameObject("NoticeTip"));
+        seams.Install();
+        var layer = new GameObject("LuanchLayer");
+        layer.SetParent(new GameObject("UIRoot"));
+        _shell.WritePackaged(BuildUtils.ChannelNameFileName, "Online");
+        Launch();
+
+        RunUntilLogged("Tag=StartCheckUpdate;");
+
+        Assert.Equal([.. s_coreMarks, "LuaManager;StartHotfix", "InitPrefab", "StartCheckUpdate"], _shell.Log.Marks);
+        Assert.Equal(2, layer.Transform.ChildCount);
+        Assert.Equal(2, seams.Calls.Count(c => c.Contains(" under LuanchLayer", StringComparison.Ordinal)));
+        Assert.True(seams.FrameOf("LoadTemplate " + GameLaunch.noticeTipPrefabPath) > seams.FrameOf("AttachUpdater"));
+        Assert.EndsWith(" StartCheckUpdate", seams.Calls[^1], StringComparison.Ordinal);
+        Assert.False(_shell.Log.Has("lqt;StartGame;1"));
+    }
+
+    [Fact]
+    public void Start_HotUpdateOnLaunchTemplateMissing_ErrorAndNoCheck()
+    {
+        var seams = new RecordingSeams();
+        seams.Install();
+        _shell.WritePackaged(BuildUtils.ChannelNameFileName, "Online");
+        Launch();
+
+        RunUntilLogged("Tag=StartCheckUpdate;");
+
+        Assert.Contains(Logger.ErrorPrefix + "lqt;InitLaunchPrefab : Prefabs/SceneLaunch/Launch.prefab", _shell.Log.Errors);
+        Assert.Contains(Logger.ErrorPrefix + "lqt;InitNoticeTipPrefab : Prefabs/CommonView/NoticeTip.prefab", _shell.Log.Errors);
+        Assert.DoesNotContain(seams.Calls, c => c.EndsWith(" StartCheckUpdate", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("1.0.5", "1.1.0", true)]
+    [InlineData("1.0.5", "1.0.6", false)]
+    [InlineData("1.0.5", "not.a.version", false)]
+    public void InitAppVersion_PackageNewerInMinor_WipesDownloadedBundles(string persistent, string packaged, bool wiped)
+    {
+        GameConfig.m_bHotUpdate = false;
+        Directory.CreateDirectory(_shell.PersistentBundles);
+        File.WriteAllText(Path.Combine(_shell.PersistentBundles, BuildUtils.AppVersionFileName), persistent);
+        File.WriteAllText(Path.Combine(_shell.PersistentBundles, "ui.assetbundle"), "bundle");
+        _shell.WritePackaged(BuildUtils.AppVersionFileName, packaged);
+        Launch();
+
+        RunUntilLogged("lqt;StartGame;3");
+
+        Assert.Equal(!wiped, File.Exists(Path.Combine(_shell.PersistentBundles, "ui.assetbundle")));
+        Assert.Equal(packaged, File.ReadAllText(Path.Combine(_shell.PersistentBundles, BuildUtils.AppVersionFileName)));
+        Assert.Equal(packaged, ChannelManager.instance.appVersion);
+        Assert.True(_shell.Log.Has($"lqt;streamingAppVersion = {packaged}, persistentAppVersion = {persistent}"));
+    }
+
+    [Theory]
+    [InlineData("1.0.0", "1.0.7", "1.0.7")]
+    [InlineData("1.2.0", null, "1.2.0")]
+    [InlineData("1.2.0", "1.1.9", "1.2.0")]
+    [InlineData("1.2.0", "garbage", "1.2.0")]
+    public void InitResVersion_NewerCopyWins(string packaged, string? persistent, string inForce)
+    {
+        GameConfig.m_bHotUpdate = false;
+        Directory.CreateDirectory(_shell.PersistentBundles);
+        if (persistent != null)
+            File.WriteAllText(Path.Combine(_shell.PersistentBundles, BuildUtils.ResVersionFileName), persistent);
+        _shell.WritePackaged(BuildUtils.ResVersionFileName, packaged);
+        Launch();
+
+        RunUntilLogged("lqt;StartGame;3");
+
+        Assert.Equal(inForce, ChannelManager.instance.resVersion);
+        Assert.Equal(inForce, File.ReadAllText(Path.Combine(_shell.PersistentBundles, BuildUtils.ResVersionFileName)));
+    }
+
+    [Fact]
+    public void LogTakeTime_ReturnsElapsedAndRestartsInterval()
+    {
+        GameLaunch.LogTakeTime("a");
+        var elapsed = GameLaunch.LogTakeTime("b");
+
+        Assert.True(elapsed >= 0);
+        Assert.Matches(@"lqt;LogTakeTime;Tag=b;Milliseconds=[0-9.]+$", _shell.Log.Lines[^1]);
+    }
+}

@@ -1,0 +1,63 @@
+using Shell.Tools.Build;
+
+namespace Shell.Tools.Tests.Build;
+
+public sealed class BuildErrorTests : IDisposable
+{
+    private readonly ContentFixture _content = new();
+
+    public void Dispose() => _content.Dispose();
+
+    public static TheoryData<string, Action<ContentFixture>, Func<ContentFixture, BuildOptions>, string> Cases => new()
+    {
+        { "no content folder", _ => { }, c => new BuildOptions(Path.Combine(c.Root, "missing"), c.Out), "not found" },
+        { "no AssetsPackage", c => Directory.Delete(c.Assets, true), c => c.Options.Plain, "AssetsPackage" },
+        { "two assets, one path", c => { c.Write("AssetsPackage/Config/Items.json", "{}"); }, c => c.Options.Plain, "two assets map to one path" },
+        { "comma in a path", c => c.Write("AssetsPackage/Config/a,b.json", "{}"), c => c.Options.Plain, "comma" },
+        { "template not JSON", c => c.Write("AssetsPackage/Prefabs/Bad.prefab", "{nope"), c => c.Options.Plain, "Bad.prefab" },
+        { "bad marker", c => c.Write("AssetsPackage/Config/.bundle", "everything"), c => c.Options.Plain, ".bundle" },
+        { "bad sprite settings", c => c.Write("AssetsPackage/UI/My Atlas.Png.sprite.json", "[1]"), c => c.Options.Plain, "sprite.json" },
+        { "bad version", _ => { }, c => c.Options.Plain with { AppVersion = "1.x" }, "1.x" },
+        { "bad scramble key", _ => { }, c => c.Options.Plain with { Scramble = true, Settings = new Dictionary<string, string> { ["scramble.key"] = "300" } }, "scramble.key" },
+        { "unreadable file", c => File.CreateSymbolicLink(Path.Combine(c.Assets, "Config", "gone.json"), Path.Combine(c.Root, "nowhere.json")), c => c.Options.Plain, "cannot read" },
+        { "reserved bundle name", c => c.Write("AssetsPackage/AssetsMap.bytes/x.txt", "x"), c => c.Options.Plain, "reserved" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Build_BadInput_FailsWithAClearMessage(string label, Action<ContentFixture> spoil, Func<ContentFixture, BuildOptions> options, string expected)
+    {
+        spoil(_content);
+
+        var e = Assert.Throws<BuildException>(() => new ContentBuilder(options(_content)).Build());
+
+        Assert.True(e.Message.Contains(expected, StringComparison.Ordinal), $"{label}: {e.Message}");
+    }
+
+    [Fact]
+    public void Run_MissingFolder_ExitsNonZeroWithTheMessageOnStandardError()
+    {
+        var error = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(error);
+        try
+        {
+            Assert.Equal(1, BuildCommand.Run(new BuildOptions(Path.Combine(_content.Root, "missing"), _content.Out)));
+        }
+        finally
+        {
+            Console.SetError(old);
+        }
+        Assert.Contains("not found", error.ToString(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("UI/My Atlas.Png", "ui/myatlas_png.assetbundle")]
+    [InlineData("Lua", "lua.assetbundle")]
+    [InlineData("AssetsMap.bytes", "assetsmap_bytes.assetbundle")]
+    [InlineData("Font/Classic YaHei.TTF", "font/classicyahei_ttf.assetbundle")]
+    public void NameOf_PathRule_RemovesSpacesReplacesDotsLowersCase(string packagePath, string expected)
+    {
+        Assert.Equal(expected, BundleNaming.NameOf(packagePath));
+    }
+}

@@ -1,0 +1,23 @@
+namespace Shell.Tools.Build;
+
+/// <summary>What `shell-tool build` is asked to do.</summary>
+public sealed record BuildOptions(string ContentDir, string OutDir)
+{
+    /// <summary>Overrides the content's "app_version.bytes".</summary>
+    public string? AppVersion { get; init; }
+
+    /// <summary>Overrides the content's "res_version.bytes".</summary>
+    public string? ResVersion { get; init; }
+
+    /// <summary>Overrides the content's "channel_name.bytes".</summary>
+    public string? Channel { get; init; }
+
+    /// <summary>XOR the bundles with the deployment's scramble key.</summary>
+    public bool Scramble { get; init; }
+
+    /// <summary>Deployment settings that win over the content's "settings.json" (the environment, in the command).</summary>
+    public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
+
+    public string PackageDir => Path.Combine(OutDir, "package");
+    public string ServerDir => Path.Combine(OutDir, "server");
+}

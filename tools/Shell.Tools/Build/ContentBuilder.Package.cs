@@ -1,0 +1,176 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Quarn.Assets;
+
+namespace Shell.Tools.Build;
+
+public sealed partial class ContentBuilder
+{
+    public const string AppVersionFileName = "app_version.bytes";
+    public const string ResVersionFileName = "res_version.bytes";
+    public const string ChannelFileName = "channel_name.bytes";
+    public const string SettingsFileName = "settings.json";
+
+    private static readonly UTF8Encoding s_utf8 = new(false);
+
+    private static JsonObject ReadSettings(string packageSource)
+    {
+        var path = Path.Combine(packageSource, SettingsFileName);
+        if (!File.Exists(path))
+            return [];
+        try
+        {
+            return JsonNode.Parse(File.ReadAllBytes(path)) as JsonObject
+                ?? throw new BuildException($"'{path}' must hold one JSON object");
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            throw new BuildException($"cannot read '{path}': {e.Message}", e);
+        }
+    }
+
+    private byte ScrambleKey(JsonObject settings)
+    {
+        string? text = options.Settings.GetValueOrDefault(BundleScrambling.KeySetting);
+        if (text is null && settings[BundleScrambling.KeySetting] is JsonValue value)
+            text = value.ToString();
+        if (string.IsNullOrWhiteSpace(text))
+            return BundleScrambling.DefaultBuildKey;
+        text = text.Trim();
+        var ok = text.StartsWith("0x", StringComparison.OrdinalIgnoreCase)
+            ? int.TryParse(text.AsSpan(2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var k)
+            : int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out k);
+        if (!ok || k is < 0 or > 255)
+            throw new BuildException($"setting \"{BundleScrambling.KeySetting}\" must be a number from 0 to 255, found \"{text}\"");
+        return k == 0 ? BundleScrambling.DefaultBuildKey : (byte)k;
+    }
+
+    private void WriteManifest(List<AssetBundleInfo> infos, string bundleDir, string serverBundleDir)
+    {
+        var writer = new BundleWriter();
+        writer.Add(AssetBundleManifest.AssetName, AssetKind.Manifest, AssetBundleManifest.Create(infos).ToBytes());
+        // The manifest bundle stays plain: the hot update stores it as downloaded.
+        var bytes = writer.ToArray();
+        WriteIfChanged(Path.Combine(bundleDir, ManifestBundleName), bytes);
+        WriteIfChanged(Path.Combine(serverBundleDir, ManifestBundleName), bytes);
+    }
+
+    private void WriteSizeFile(BuildState state, string serverBundleDir)
+    {
+        var sb = new StringBuilder();
+        foreach (var (name, record) in state.Bundles.OrderBy(b => b.Key, StringComparer.Ordinal))
+            sb.Append(name).Append(',').Append((record.Size + 1023) / 1024).Append('\n');
+        WriteIfChanged(Path.Combine(serverBundleDir, SizeFileName), s_utf8.GetBytes(sb.ToString()));
+    }
+
+    private void WriteVersionFiles(string packageSource, string bundleDir, string serverBundleDir)
+    {
+        var app = Version(options.AppVersion, packageSource, AppVersionFileName, "application");
+        var res = Version(options.ResVersion, packageSource, ResVersionFileName, "resource");
+        foreach (var dir in new[] { bundleDir, serverBundleDir })
+        {
+            WriteIfChanged(Path.Combine(dir, AppVersionFileName), s_utf8.GetBytes(app));
+            WriteIfChanged(Path.Combine(dir, ResVersionFileName), s_utf8.GetBytes(res));
+        }
+        var channel = options.Channel ?? ReadText(Path.Combine(packageSource, ChannelFileName))?.Trim();
+        if (string.IsNullOrEmpty(channel))
+            _warnings.Add($"no channel given and no {ChannelFileName} in the content: the package has no channel file");
+        else
+            WriteIfChanged(Path.Combine(bundleDir, ChannelFileName), s_utf8.GetBytes(channel));
+    }
+
+    private string Version(string? given, string packageSource, string fileName, string what)
+    {
+        var text = given ?? ReadText(Path.Combine(packageSource, fileName))?.Trim();
+        if (text is null)
+        {
+            _warnings.Add($"no {what} version given and no {fileName} in the content: using 1.0.0");
+            return "1.0.0";
+        }
+        var parts = text.Split('.');
+        if (parts.Length < 3 || parts.Take(3).Any(p => !int.TryParse(p.Trim(), NumberStyles.None | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out _)))
+            throw new BuildException($"{what} version \"{text}\" is not major.minor.patch");
+        return text;
+    }
+
+    /// <summary>
+    /// Files at the top of Package/ ship in the streaming bundle folder (version files, server URL
+    /// file); its folders (DontAB/) ship beside it; settings.json goes to the package root.
+    /// </summary>
+    private void CopyPackageFiles(string packageSource, string bundleDir)
+    {
+        var skip = new HashSet<string>(StringComparer.Ordinal) { AppVersionFileName, ResVersionFileName, ChannelFileName, SettingsFileName };
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(packageSource, "*", SearchOption.AllDirectories))
+            {
+                var rel = Path.GetRelativePath(packageSource, file);
+                if (Path.GetFileName(rel).StartsWith('.'))
+                    continue;
+                var topLevel = !rel.Contains(Path.DirectorySeparatorChar);
+                if (topLevel && skip.Contains(rel))
+                    continue;
+                var target = topLevel ? Path.Combine(bundleDir, rel) : Path.Combine(options.PackageDir, rel);
+                CopyIfChanged(file, target);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new BuildException($"cannot copy the package files of '{packageSource}': {e.Message}", e);
+        }
+    }
+
+    private void WriteSettings(JsonObject settings, byte key)
+    {
+        if (key != 0)
+            settings[BundleScrambling.KeySetting] = key;
+        if (settings.Count == 0)
+            return;
+        var json = settings.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
+        WriteIfChanged(Path.Combine(options.PackageDir, SettingsFileName), s_utf8.GetBytes(json));
+    }
+
+    private static string? ReadText(string path)
+    {
+        try
+        {
+            return File.Exists(path) ? File.ReadAllText(path, Encoding.UTF8) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new BuildException($"cannot read '{path}': {e.Message}", e);
+        }
+    }
+
+    private void WriteIfChanged(string path, byte[] bytes)
+    {
+        var rel = Path.GetRelativePath(options.OutDir, path).Replace('\\', '/');
+        if (File.Exists(path) && new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
+        {
+            _unchanged.Add(rel);
+            return;
+        }
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path + ".tmp", bytes);
+        File.Move(path + ".tmp", path, true);
+        _written.Add(rel);
+    }
+
+    private void CopyIfChanged(string source, string target)
+    {
+        var rel = Path.GetRelativePath(options.OutDir, target).Replace('\\', '/');
+        var from = new FileInfo(source);
+        var to = new FileInfo(target);
+        if (to.Exists && to.Length == from.Length && to.LastWriteTimeUtc == from.LastWriteTimeUtc)
+        {
+            _unchanged.Add(rel);
+            return;
+        }
+        Directory.CreateDirectory(to.DirectoryName!);
+        File.Copy(source, target, true);
+        File.SetLastWriteTimeUtc(target, from.LastWriteTimeUtc);
+        _written.Add(rel);
+    }
+}

@@ -1,0 +1,59 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Logging;
+
+namespace Shell.Tools.UpdateServer;
+
+/// <summary>
+/// Serves the static files of a resource-server folder, as nginx or a CDN would: every file by
+/// its path, files without a known extension (the manifest bundle) as octet streams, hidden files
+/// never. Bound to loopback unless told otherwise.
+/// </summary>
+public sealed class ResourceServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    private ResourceServer(WebApplication app, Uri baseUrl)
+    {
+        _app = app;
+        BaseUrl = baseUrl;
+    }
+
+    /// <summary>"http://127.0.0.1:PORT/": the URL of the folder's root.</summary>
+    public Uri BaseUrl { get; }
+
+    /// <param name="port">0 picks a free port.</param>
+    /// <exception cref="DirectoryNotFoundException">The folder does not exist.</exception>
+    public static async Task<ResourceServer> StartAsync(string root, int port = 0, IPAddress? address = null)
+    {
+        var full = Path.GetFullPath(root);
+        if (!Directory.Exists(full))
+            throw new DirectoryNotFoundException($"resource-server folder '{full}' not found");
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(address ?? IPAddress.Loopback, port));
+        var app = builder.Build();
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = new PhysicalFileProvider(full),
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+            ContentTypeProvider = new FileExtensionContentTypeProvider(),
+        });
+        await app.StartAsync().ConfigureAwait(false);
+        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new ResourceServer(app, new Uri(bound.TrimEnd('/') + "/"));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
+    }
+}
