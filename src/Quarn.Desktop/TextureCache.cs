@@ -5,32 +5,26 @@ using XnaTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
 namespace Quarn.Desktop;
 
 /// <summary>
-/// GPU copies of engine textures: uploaded once, again only when the texture's version moved,
+/// GPU copies of engine textures: uploaded once, again only when the texture's revision moved,
 /// freed when the texture is destroyed. The glyph atlas uploads only its changed rows.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
-    private readonly Dictionary<Quarn.UI.Texture2D, (XnaTexture Texture, int Version)> _textures = new();
-    private readonly List<Quarn.UI.Texture2D> _destroyed = new();
+    private readonly Dictionary<Quarn.Assets.Texture2D, (XnaTexture Texture, int Version)> _textures = new();
+    private readonly List<Quarn.Assets.Texture2D> _destroyed = new();
     private XnaTexture? _atlas;
     private GlyphAtlas? _atlasSource;
     private int _atlasVersion = -1;
     private byte[] _rows = [];
 
-    public TextureCache()
-    {
-        Quarn.UI.Texture2D.Destroyed += OnDestroyed;
-    }
-
     public int Count => _textures.Count;
 
     public XnaTexture Get(GraphicsDevice device, object source)
     {
-        FreeDestroyed();
         if (source is GlyphAtlas atlas)
             return Atlas(device, atlas);
-        var texture = (Quarn.UI.Texture2D)source;
-        if (_textures.TryGetValue(texture, out var entry) && entry.Version == texture.Version
+        var texture = (Quarn.Assets.Texture2D)source;
+        if (_textures.TryGetValue(texture, out var entry) && entry.Version == texture.Revision
             && entry.Texture.Width == texture.Width && entry.Texture.Height == texture.Height)
             return entry.Texture;
         if (entry.Texture == null || entry.Texture.Width != texture.Width || entry.Texture.Height != texture.Height)
@@ -38,14 +32,13 @@ internal sealed class TextureCache : IDisposable
             entry.Texture?.Dispose();
             entry.Texture = new XnaTexture(device, texture.Width, texture.Height, false, SurfaceFormat.Color);
         }
-        entry.Texture.SetData(texture.Pixels);
-        _textures[texture] = (entry.Texture, texture.Version);
+        entry.Texture.SetData(texture.RawPixels.ToArray());
+        _textures[texture] = (entry.Texture, texture.Revision);
         return entry.Texture;
     }
 
     public void Dispose()
     {
-        Quarn.UI.Texture2D.Destroyed -= OnDestroyed;
         foreach (var (t, _) in _textures.Values)
             t.Dispose();
         _textures.Clear();
@@ -94,22 +87,19 @@ internal sealed class TextureCache : IDisposable
         _atlas!.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, top, size, rows), _rows, 0, needed);
     }
 
-    private void OnDestroyed(Quarn.UI.Texture2D texture)
+    /// <summary>Frees the uploads of textures destroyed since the last frame.</summary>
+    public void FreeDestroyed()
     {
-        lock (_destroyed)
-            _destroyed.Add(texture);
-    }
-
-    private void FreeDestroyed()
-    {
-        lock (_destroyed)
+        foreach (var t in _textures.Keys)
         {
-            foreach (var t in _destroyed)
-            {
-                if (_textures.Remove(t, out var entry))
-                    entry.Texture.Dispose();
-            }
-            _destroyed.Clear();
+            if (t.IsDestroyed)
+                _destroyed.Add(t);
         }
+        foreach (var t in _destroyed)
+        {
+            if (_textures.Remove(t, out var entry))
+                entry.Texture.Dispose();
+        }
+        _destroyed.Clear();
     }
 }

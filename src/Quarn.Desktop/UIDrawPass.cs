@@ -40,6 +40,7 @@ public sealed class UIDrawPass : IDrawPass, IDisposable
     {
         ArgumentNullException.ThrowIfNull(device);
         var ui = UISystem.For(_engine);
+        _textures.FreeDestroyed();
         if (_list.Update(ui))
             CopyBuffers();
         LastDrawCalls = 0;

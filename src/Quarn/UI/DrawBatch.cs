@@ -3,7 +3,7 @@ namespace Quarn.UI;
 /// <summary>One draw call: a run of triangles sharing texture, material and clip.</summary>
 public struct DrawBatch
 {
-    /// <summary>A <see cref="Texture2D"/> or the <see cref="GlyphAtlas"/>.</summary>
+    /// <summary>A <see cref="Assets.Texture2D"/> or the <see cref="GlyphAtlas"/>.</summary>
     public object Texture;
     public Material Material;
 

@@ -69,7 +69,7 @@ public abstract partial class Graphic : Behaviour, ICanvasElement, IRaycastFilte
 
     /// <summary>The texture drawn: the glyph atlas for texts, the sprite's for images, white otherwise.</summary>
     [TemplateIgnore]
-    public virtual object MainTexture => Texture2D.White;
+    public virtual object MainTexture => UITextures.White;
 
     [TemplateIgnore]
     public RectTransform RectTransform => Transform as UI.RectTransform

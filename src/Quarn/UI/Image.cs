@@ -1,3 +1,4 @@
+using Quarn.Assets;
 using System.Numerics;
 
 namespace Quarn.UI;
@@ -73,7 +74,7 @@ public class Image : MaskableGraphic, ILayoutElement
 
     public float PixelsPerUnitMultiplier { get; set; } = 1f;
 
-    public override object MainTexture => QuarnObject.IsAlive(_sprite) ? _sprite.Texture : Texture2D.White;
+    public override object MainTexture => QuarnObject.IsAlive(_sprite) ? _sprite.Texture : UITextures.White;
 
     /// <summary>Sprite pixels per canvas unit: the sprite's pixels per unit over the reference 100.</summary>
     [TemplateIgnore]
@@ -113,11 +114,11 @@ public class Image : MaskableGraphic, ILayoutElement
         var rect = RectTransform.Rect;
         var color = Color.ToColor32();
         bool hasSprite = QuarnObject.IsAlive(_sprite);
-        var uv = hasSprite ? _sprite!.OuterUv : new Vector4(0, 0, 1, 1);
+        var uv = hasSprite ? UITextures.OuterUv(_sprite!) : new Vector4(0, 0, 1, 1);
         switch (_type)
         {
             case ImageType.Sliced when HasBorder:
-                ImageMesh.Sliced(mesh, rect, uv, _sprite!.InnerUv, _sprite.Border / PixelsPerUnit, color, _fillCenter);
+                ImageMesh.Sliced(mesh, rect, uv, UITextures.InnerUv(_sprite!), _sprite!.Border / PixelsPerUnit, color, _fillCenter);
                 break;
             case ImageType.Filled:
                 ImageMesh.Filled(mesh, rect, uv, _fillMethod, _fillOrigin, _fillAmount, _fillClockwise, color);

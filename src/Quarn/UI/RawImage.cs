@@ -1,3 +1,4 @@
+using Quarn.Assets;
 using System.Numerics;
 
 namespace Quarn.UI;
@@ -34,7 +35,7 @@ public class RawImage : MaskableGraphic
         }
     }
 
-    public override object MainTexture => QuarnObject.IsAlive(_texture) ? _texture : Texture2D.White;
+    public override object MainTexture => QuarnObject.IsAlive(_texture) ? _texture : UITextures.White;
 
     public void SetNativeSize()
     {

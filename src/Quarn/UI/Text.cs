@@ -12,6 +12,7 @@ public partial class Text : MaskableGraphic, ILayoutElement
 {
     private string _text = string.Empty;
     private Font? _font;
+    private Assets.Font? _fontAsset;
     private int _fontSize = 14;
     private FontStyle _fontStyle;
     private float _lineSpacing = 1f;
@@ -37,11 +38,19 @@ public partial class Text : MaskableGraphic, ILayoutElement
         }
     }
 
-    /// <summary>The font chain; none uses <see cref="UI.Font.Default"/>.</summary>
+    /// <summary>The font chain; none uses <see cref="FontAsset"/>, else <see cref="UI.Font.Default"/>.</summary>
+    [TemplateIgnore]
     public Font? Font
     {
         get => _font;
         set => SetAll(ref _font, value);
+    }
+
+    /// <summary>A font loaded as an asset (templates name it by package path); its missing glyphs come from the default chain.</summary>
+    public Assets.Font? FontAsset
+    {
+        get => _fontAsset;
+        set => SetAll(ref _fontAsset, value);
     }
 
     public int FontSize
@@ -109,7 +118,7 @@ public partial class Text : MaskableGraphic, ILayoutElement
     public override object MainTexture => GlyphAtlas.Shared;
 
     [TemplateIgnore]
-    public Font? ActiveFont => _font ?? Font.Default;
+    public Font? ActiveFont => _font ?? (QuarnObject.IsAlive(_fontAsset) ? UI.Font.FromAsset(_fontAsset) : UI.Font.Default);
 
     public float MinWidth => 0;
 

@@ -96,7 +96,7 @@ public sealed class UIDrawList
         if (mesh.Indices.Count == 0)
             return;
         var texture = graphic.MainTexture;
-        bool flipV = texture is Texture2D;
+        bool flipV = texture is Assets.Texture2D;
         var matrix = graphic.Transform.LocalToWorldMatrix;
         var tint = graphic.TintColor;
         tint = tint with { A = tint.A * alpha };

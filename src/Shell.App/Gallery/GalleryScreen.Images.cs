@@ -11,12 +11,12 @@ internal static partial class GalleryScreen
         Label(root, "ImagesCaption", 30, 220, 690, 30, "图片 Images: simple · sliced · filled · radial · raw", 22, TextAnchor.MiddleLeft, Color.White);
 
         var gradient = Procedural(64, 64, (x, y) => new Color32((byte)(x * 4), (byte)(y * 4), 200), "Gradient");
-        Node(root, "Simple", 30, 260, 120, 120, typeof(Image)).GetComponent<Image>()!.Sprite = Sprite.Create(gradient);
+        Node(root, "Simple", 30, 260, 120, 120, typeof(Image)).GetComponent<Image>()!.Sprite = UITextures.WholeSprite(gradient);
 
         // A frame texture: 8-pixel orange border around a dark centre.
         var frame = Procedural(32, 32, (x, y) => x < 8 || y < 8 || x >= 24 || y >= 24 ? new Color32(240, 160, 40) : new Color32(70, 70, 90), "Frame");
         var sliced = Node(root, "Sliced", 170, 260, 180, 120, typeof(Image)).GetComponent<Image>()!;
-        sliced.Sprite = Sprite.Create(frame, new Vector4(8, 8, 8, 8));
+        sliced.Sprite = UITextures.WholeSprite(frame, new Vector4(8, 8, 8, 8));
         sliced.Type = ImageType.Sliced;
 
         var filled = Node(root, "Filled", 370, 260, 160, 120, typeof(Image)).GetComponent<Image>()!;

@@ -80,15 +80,6 @@ internal static partial class GalleryScreen
     }
 
     /// <summary>A texture drawn by a function of the pixel (x right, y up).</summary>
-    internal static Quarn.UI.Texture2D Procedural(int w, int h, Func<int, int, Color32> pixel, string name)
-    {
-        var t = new Quarn.UI.Texture2D(w, h, name);
-        for (int y = 0; y < h; y++)
-        {
-            for (int x = 0; x < w; x++)
-                t.SetPixel(x, y, pixel(x, y));
-        }
-        t.Apply();
-        return t;
-    }
+    internal static Quarn.Assets.Texture2D Procedural(int w, int h, Func<int, int, Color32> pixel, string name)
+        => UITextures.Create(w, h, pixel, name);
 }

@@ -22,7 +22,7 @@ public class GraphicMeshTests : UIFixture
         }
     }
 
-    private static Sprite FrameSprite() => Sprite.Create(new Texture2D(32, 32), new Vector4(8, 4, 8, 4));
+    private static Quarn.Assets.Sprite FrameSprite() => UITextures.WholeSprite(new Quarn.Assets.Texture2D(32, 32), new Vector4(8, 4, 8, 4));
 
     private Image NewImage(Vector2 size)
     {
@@ -208,7 +208,7 @@ public class GraphicMeshTests : UIFixture
     [Fact]
     public void DrawList_ManyTextsAndImages_BatchByTexture()
     {
-        var white = Texture2D.White;
+        var white = UITextures.White;
         for (int i = 0; i < 50; i++)
         {
             var t = Child($"T{i}", typeof(Text)).GetComponent<Text>()!;
