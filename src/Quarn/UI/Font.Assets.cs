@@ -15,7 +15,7 @@ public sealed partial class Font
         ArgumentNullException.ThrowIfNull(asset);
         lock (s_fromAssets)
         {
-            return s_fromAssets.GetValue(asset, static a => new Font(a.Name, s_loader.Load(a.Data)) { Fallback = Default });
+            return s_fromAssets.GetValue(asset, static a => new Font(a.Name, s_loader.Load(a.Data), a.Data) { Fallback = Default });
         }
     }
 }

@@ -15,10 +15,15 @@ public sealed partial class Font
     private readonly IFontSource _source;
     private readonly Dictionary<int, int> _glyphIds = new();
 
-    private Font(string name, IFontSource source)
+    // The rasteriser sizes fonts by ascent minus descent; sizes here are em sizes, as in
+    // typesetting, so every call scales by this font's (ascent - descent) / units-per-em.
+    private readonly float _emToSource;
+
+    private Font(string name, IFontSource source, byte[] data)
     {
         Name = name;
         _source = source;
+        _emToSource = FontTables.EmToPixelHeight(data);
         Id = Interlocked.Increment(ref s_nextId);
     }
 
@@ -33,7 +38,7 @@ public sealed partial class Font
     public static Font FromBytes(string name, byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        return new Font(name, s_loader.Load(data));
+        return new Font(name, s_loader.Load(data), data);
     }
 
     public static Font FromFile(string path) => FromBytes(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path));
@@ -71,17 +76,17 @@ public sealed partial class Font
     /// <summary>Ascent above and descent below the baseline and the line height, in pixels at a size.</summary>
     internal void GetLineMetrics(float size, out float ascent, out float descent, out float lineHeight)
     {
-        _source.GetMetricsForSize(size, out int a, out int d, out int h);
+        _source.GetMetricsForSize(size * _emToSource, out int a, out int d, out int h);
         ascent = a;
         descent = d;
         lineHeight = h;
     }
 
     internal void GetGlyphMetrics(int glyphId, float size, out int advance, out int x0, out int y0, out int x1, out int y1)
-        => _source.GetGlyphMetrics(glyphId, size, out advance, out x0, out y0, out x1, out y1);
+        => _source.GetGlyphMetrics(glyphId, size * _emToSource, out advance, out x0, out y0, out x1, out y1);
 
     internal void Rasterize(int glyphId, float size, byte[] buffer, int start, int width, int height, int stride)
-        => _source.RasterizeGlyphBitmap(glyphId, size, buffer, start, width, height, stride);
+        => _source.RasterizeGlyphBitmap(glyphId, size * _emToSource, buffer, start, width, height, stride);
 
-    internal int GetKerning(int previousGlyph, int glyph, float size) => _source.GetGlyphKernAdvance(previousGlyph, glyph, size);
+    internal int GetKerning(int previousGlyph, int glyph, float size) => _source.GetGlyphKernAdvance(previousGlyph, glyph, size * _emToSource);
 }

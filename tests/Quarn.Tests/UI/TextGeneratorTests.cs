@@ -57,7 +57,7 @@ public class TextGeneratorTests
         g.Populate("漢字", Settings());
 
         Assert.Equal(2, g.CharacterCountVisible);
-        Assert.True(g.Characters[0].CharWidth > 10, "a CJK glyph is about one em wide");
+        Assert.InRange(g.Characters[0].CharWidth, 19f, 21f); // a CJK glyph is one em wide
         Assert.True(g.Characters[1].CursorPos.X > g.Characters[0].CursorPos.X);
     }
 
@@ -109,7 +109,7 @@ public class TextGeneratorTests
         Assert.Equal(g.Characters[0].CursorPos.X, g.Characters[6].CursorPos.X, 3);
         Assert.True(g.Characters[6].CursorPos.Y < g.Characters[0].CursorPos.Y);
 
-        g.Populate("一二三四五六", Settings(width: 35));
+        g.Populate("一二三四五六", Settings(width: 45));
         Assert.Equal(3, g.Lines.Count);
         Assert.Equal(2, g.Lines[1].StartCharIdx);
     }
