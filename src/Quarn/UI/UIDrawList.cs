@@ -10,6 +10,7 @@ namespace Quarn.UI;
 public sealed class UIDrawList
 {
     private readonly List<Canvas> _roots = new();
+    private readonly List<(Canvas Canvas, float Alpha, Rect? Clip)> _overrides = new();
     private readonly Comparison<Canvas> _order;
     private int _builtVersion = -1;
 
@@ -63,15 +64,27 @@ public sealed class UIDrawList
         {
             ui.OrderedGraphics(canvas);
             Rect? clip = canvas.RenderMode == RenderMode.ScreenSpaceCamera && QuarnObject.IsAlive(canvas.WorldCamera) ? canvas.WorldCamera.PixelRect : null;
-            Walk(canvas.Transform, 1f, clip);
+            _overrides.Clear();
+            Walk(canvas.Transform, 1f, clip, canvas);
+            // Nested canvases that sort on their own draw after their root, by their order.
+            var nested = _overrides.Select((o, i) => (o, i)).ToList();
+            nested.Sort((x, y) => x.o.Canvas.SortingOrder != y.o.Canvas.SortingOrder ? x.o.Canvas.SortingOrder.CompareTo(y.o.Canvas.SortingOrder) : x.i.CompareTo(y.i));
+            foreach (var ((nestedCanvas, alpha, nestedClip), _) in nested)
+                Walk(nestedCanvas.Transform, alpha, nestedClip, nestedCanvas);
         }
     }
 
-    private void Walk(Transform t, float alpha, Rect? clip)
+    private void Walk(Transform t, float alpha, Rect? clip, Canvas current)
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy)
             return;
+        var canvas = go.GetComponent<Canvas>();
+        if (canvas != null && canvas != current && canvas.IsActiveAndEnabled && canvas.OverrideSorting)
+        {
+            _overrides.Add((canvas, alpha, clip));
+            return;
+        }
         var group = go.GetComponent<CanvasGroup>();
         if (group != null && group.IsActiveAndEnabled)
             alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
@@ -84,7 +97,7 @@ public sealed class UIDrawList
         if (rectMask != null && rectMask.IsActiveAndEnabled)
             clip = Intersect(clip, rectMask.WorldRect);
         for (int i = 0; i < t.ChildCount; i++)
-            Walk(t.GetChild(i), alpha, clip);
+            Walk(t.GetChild(i), alpha, clip, current);
         var mask = go.GetComponent<Mask>();
         if (drawn && mask != null && mask.IsActive && mask.UnmaskMaterial != null)
             Emit(graphic!, mask.UnmaskMaterial, alpha, graphicClip);

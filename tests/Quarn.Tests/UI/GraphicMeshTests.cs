@@ -228,4 +228,26 @@ public class GraphicMeshTests : UIFixture
     }
 
     private static (int, CompareFunction, StencilOp) Stencil(Material m) => (m.StencilRef, m.StencilComparison, m.StencilOperation);
+
+    [Fact]
+    public void DrawList_NestedCanvasWithOverrideSorting_DrawsAfterItsSiblingsAndTakesClicksFirst()
+    {
+        var popup = Child("Popup", typeof(Canvas), typeof(Image));
+        var popupCanvas = popup.GetComponent<Canvas>()!;
+        popupCanvas.OverrideSorting = true;
+        popupCanvas.SortingOrder = 5;
+        Place(popup, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(100, 100));
+        var cover = Child("Cover", typeof(Image));
+        Place(cover, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(200, 200));
+        cover.GetComponent<Image>()!.Color = Color.Red;
+        Frame();
+        var list = new UIDrawList();
+        list.Build(Ui);
+
+        Assert.Equal(Color.Red.ToColor32(), list.Vertices[0].Color);
+        Assert.Equal(Color.White.ToColor32(), list.Vertices[^1].Color);
+        var hits = new List<RaycastResult>();
+        EventSystem.Current!.RaycastAll(new PointerEventData(EventSystem.Current) { Position = new Vector2(375, 667) }, hits);
+        Assert.Equal("Popup", hits[0].GameObject!.Name);
+    }
 }

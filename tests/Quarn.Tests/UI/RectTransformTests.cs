@@ -118,4 +118,23 @@ public class RectTransformTests : UIFixture
         Assert.Equal(32, copy.Transform.Find("Label")!.GameObject.GetComponent<Text>()!.FontSize);
         Assert.Equal(ImageType.Filled, copy.GetComponent<Image>()!.Type);
     }
+
+    [Fact]
+    public void CameraCanvas_FollowsTheNormalizedViewport()
+    {
+        var camera = new GameObject("Camera", typeof(Camera)).GetComponent<Camera>()!;
+        Canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        Canvas.WorldCamera = camera;
+        camera.Rect = new Rect(0.5f, 0, 0.5f, 1);
+        Scaler.UiScaleMode = ScaleMode.ConstantPixelSize;
+        Ui.UpdateCanvases();
+
+        Assert.Equal(new Rect(375, 0, 375, 1334), ScreenRect(CanvasRect));
+        Assert.Equal(new Vector3(10, 20, 0), camera.ScreenToWorldPoint(new Vector3(10, 20, 0)));
+
+        // A shaken viewport moves the whole canvas.
+        camera.Rect = new Rect(0.1f, 0.25f, 1, 1);
+        Ui.UpdateCanvases();
+        Assert.Equal(new Rect(75, 333.5f, 750, 1334), ScreenRect(CanvasRect));
+    }
 }
