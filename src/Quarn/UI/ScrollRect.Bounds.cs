@@ -128,6 +128,11 @@ public partial class ScrollRect
             field.OnValueChanged.RemoveListener(axis == 0 ? OnHorizontalScrollbar : OnVerticalScrollbar);
         field = value;
         value?.OnValueChanged.AddListener(axis == 0 ? OnHorizontalScrollbar : OnVerticalScrollbar);
+        if (value != null && Content != null)
+        {
+            UpdateBounds();
+            UpdateScrollbars();
+        }
     }
 
     private void OnHorizontalScrollbar(float value) => SetNormalizedPosition(value, 0);

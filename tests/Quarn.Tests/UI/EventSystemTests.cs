@@ -176,4 +176,21 @@ public class EventSystemTests : UIFixture
         Assert.False(poly.OverlapPoint(new Vector2(130, 130)));
         Assert.False(poly.OverlapPoint(new Vector2(90, 110)));
     }
+
+    [Fact]
+    public void Drag_ReleasedOverAnotherObject_DropsThere()
+    {
+        var source = Child("Source", typeof(Image), typeof(Probe));
+        Place(source, new Vector2(0, 0), new Vector2(0, 0), new Vector2(100, 100), Vector2.Zero, Vector2.Zero);
+        var target = Child("Target", typeof(Image), typeof(Probe));
+        Place(target, new Vector2(0, 0), new Vector2(0, 0), new Vector2(100, 100), new Vector2(300, 0), Vector2.Zero);
+        Frame();
+
+        Drag(new Vector2(50, 50), new Vector2(350, 50), steps: 3);
+
+        var src = source.GetComponent<Probe>()!.Events;
+        var dst = target.GetComponent<Probe>()!.Events;
+        Assert.Equal(["enter", "down", "init", "exit", "begin", "drag", "drag", "drag", "up", "end"], src);
+        Assert.Equal(["enter", "drop"], dst);
+    }
 }

@@ -133,4 +133,28 @@ public class ScrollRectTests : UIFixture
         Assert.Equal(0f, innerContent.AnchoredPosition.Y, 1);
         Assert.Equal(150f, outerContent.AnchoredPosition.Y, 1);
     }
+
+    [Fact]
+    public void VerticalScrollbar_FollowsContentAndDrivesItBack()
+    {
+        var (scroll, content) = Vertical();
+        var barObject = Child("Bar", typeof(Image), typeof(Scrollbar));
+        Place(barObject, new Vector2(0, 0), new Vector2(0, 0), new Vector2(20, 400), new Vector2(600, 467), Vector2.Zero);
+        var handle = Child(barObject, "Handle", typeof(Image));
+        Place(handle, Vector2.Zero, Vector2.One, Vector2.Zero);
+        var bar = barObject.GetComponent<Scrollbar>()!;
+        bar.HandleRect = Rect(handle);
+        bar.Direction = SliderDirection.BottomToTop;
+        scroll.VerticalScrollbar = bar;
+        Frame(2);
+        Assert.Equal(0.4f, bar.Size, 3);
+        Assert.Equal(1f, bar.Value, 3);
+
+        scroll.VerticalNormalizedPosition = 0.5f;
+        Frame();
+        Assert.Equal(0.5f, bar.Value, 3);
+
+        bar.Value = 0;
+        Assert.Equal(600f, content.AnchoredPosition.Y, 1);
+    }
 }
