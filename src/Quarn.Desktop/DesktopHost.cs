@@ -7,6 +7,7 @@ namespace Quarn.Desktop;
 public sealed class DesktopHost : IDisposable
 {
     private readonly QuarnGame _game;
+    private readonly ImeComposition _ime;
 
     public DesktopHost(DesktopHostOptions? options = null)
     {
@@ -23,6 +24,7 @@ public sealed class DesktopHost : IDisposable
         _game = new QuarnGame(this, options);
         UIPass = new UIDrawPass(Engine);
         DrawPasses.Add(UIPass);
+        _ime = new ImeComposition(Engine.InputFeed);
     }
 
     /// <summary>Draws the engine's canvases; the first draw pass.</summary>
@@ -57,6 +59,7 @@ public sealed class DesktopHost : IDisposable
         {
             ScreenCapture.FrameReader = null;
         }
+        _ime.Dispose();
         Engine.Dispose();
         UIPass.Dispose();
         _game.Dispose();
