@@ -83,4 +83,30 @@ public class TemplateTests : UIFixture
         Click(new Vector2(375, 667 - 120 + 50));
         Assert.Equal(1, clicks);
     }
+
+    public static TheoryData<Type> UiComponentTypes()
+    {
+        var data = new TheoryData<Type>();
+        foreach (var t in typeof(Graphic).Assembly.GetTypes())
+        {
+            if (t.Namespace == "Quarn.UI" && t.IsPublic && !t.IsAbstract && typeof(Component).IsAssignableFrom(t) && t != typeof(RectTransform))
+                data.Add(t);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(UiComponentTypes))]
+    public void RoundTrip_EveryUiComponent_WritesAndReadsBack(Type type)
+    {
+        var go = Child("Probe", type);
+        Frame();
+
+        var json = Template.FromObject(go).ToJson();
+        var copy = Template.Parse(json).Instantiate(Canvas.GameObject);
+        Frame();
+
+        Assert.NotNull(copy.GetComponent(type));
+        Assert.IsType<RectTransform>(copy.Transform);
+    }
 }
