@@ -54,6 +54,12 @@ public sealed class TweenManager
                 var tween = _tweens[i];
                 if (tween.Manager != this || tween.Owner != null)
                     continue;
+                // A tween of a destroyed object would write into a dead object every frame.
+                if (tween.Target is QuarnObject { IsDestroyed: true })
+                {
+                    tween.Kill();
+                    continue;
+                }
                 try
                 {
                     tween.Advance(deltaTime, unscaledDeltaTime);
