@@ -2,15 +2,6 @@ using System.Numerics;
 
 namespace Quarn.UI;
 
-public enum MoveDirection
-{
-    Left,
-    Up,
-    Right,
-    Down,
-    None,
-}
-
 /// <summary>A navigation move.</summary>
 public class AxisEventData : BaseEventData
 {

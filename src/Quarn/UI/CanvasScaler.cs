@@ -2,22 +2,6 @@ using System.Numerics;
 
 namespace Quarn.UI;
 
-public enum ScaleMode
-{
-    ConstantPixelSize,
-    ScaleWithScreenSize,
-}
-
-public enum ScreenMatchMode
-{
-    /// <summary>Blend between matching the width (0) and the height (1) by <see cref="CanvasScaler.MatchWidthOrHeight"/>.</summary>
-    MatchWidthOrHeight,
-    /// <summary>The canvas is never smaller than the reference.</summary>
-    Expand,
-    /// <summary>The canvas is never larger than the reference.</summary>
-    Shrink,
-}
-
 /// <summary>Sets the scale factor of the root canvas on its object from the screen size.</summary>
 public class CanvasScaler : Behaviour
 {

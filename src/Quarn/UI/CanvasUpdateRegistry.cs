@@ -1,21 +1,5 @@
 namespace Quarn.UI;
 
-/// <summary>Something rebuilt in the UI step: layout targets first (parents before children), then graphics.</summary>
-public interface ICanvasElement
-{
-    Transform Transform { get; }
-
-    void Rebuild(CanvasUpdate stage);
-
-    bool IsDestroyed { get; }
-}
-
-public enum CanvasUpdate
-{
-    Layout,
-    Graphic,
-}
-
 /// <summary>The queues of elements waiting to be rebuilt; an element is queued at most once per stage.</summary>
 public sealed class CanvasUpdateRegistry
 {

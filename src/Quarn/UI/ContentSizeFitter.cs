@@ -1,12 +1,5 @@
 namespace Quarn.UI;
 
-public enum FitMode
-{
-    Unconstrained,
-    MinSize,
-    PreferredSize,
-}
-
 /// <summary>Sizes its own rectangle to the min or preferred size of the layout elements on its object.</summary>
 public class ContentSizeFitter : Behaviour, ILayoutController
 {

@@ -2,14 +2,6 @@ using System.Numerics;
 
 namespace Quarn.UI;
 
-public enum GridConstraint
-{
-    /// <summary>As many columns as fit the width.</summary>
-    Flexible,
-    FixedColumnCount,
-    FixedRowCount,
-}
-
 /// <summary>Children in cells of one size, row by row from the upper left.</summary>
 public class GridLayoutGroup : LayoutGroup
 {

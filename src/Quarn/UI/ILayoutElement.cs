@@ -18,11 +18,3 @@ public interface ILayoutElement
     /// <summary>Among several elements on one object the highest priority answers.</summary>
     int LayoutPriority { get; }
 }
-
-/// <summary>Something that sets rectangles during the layout step: a layout group or a fitter.</summary>
-public interface ILayoutController
-{
-    void SetLayoutHorizontal();
-
-    void SetLayoutVertical();
-}

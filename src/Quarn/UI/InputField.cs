@@ -2,12 +2,6 @@ using System.Text;
 
 namespace Quarn.UI;
 
-public enum LineType
-{
-    SingleLine,
-    MultiLine,
-}
-
 /// <summary>
 /// Editable text: a click focuses it, typed text (and the window's IME composition) goes in at
 /// the caret, Backspace/Delete/arrows/Home/End edit, Enter ends a single-line edit. The text is

@@ -1,41 +1,5 @@
 namespace Quarn.UI;
 
-public enum CompareFunction
-{
-    Disabled,
-    Never,
-    Less,
-    Equal,
-    LessEqual,
-    Greater,
-    NotEqual,
-    GreaterEqual,
-    Always,
-}
-
-public enum StencilOp
-{
-    Keep,
-    Zero,
-    Replace,
-    IncrementSaturate,
-    DecrementSaturate,
-    Invert,
-    IncrementWrap,
-    DecrementWrap,
-}
-
-[Flags]
-public enum ColorWriteMask
-{
-    None = 0,
-    Alpha = 1,
-    Blue = 2,
-    Green = 4,
-    Red = 8,
-    All = Alpha | Blue | Green | Red,
-}
-
 /// <summary>How a graphic is drawn: the stencil test and write, the colour channels written, the render queue.</summary>
 public sealed class Material
 {

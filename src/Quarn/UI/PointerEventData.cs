@@ -2,13 +2,6 @@ using System.Numerics;
 
 namespace Quarn.UI;
 
-public enum InputButton
-{
-    Left,
-    Right,
-    Middle,
-}
-
 /// <summary>One pointer (the mouse or a finger) as the event system tracks it between frames.</summary>
 public class PointerEventData : BaseEventData
 {

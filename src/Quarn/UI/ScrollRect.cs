@@ -2,15 +2,6 @@ using System.Numerics;
 
 namespace Quarn.UI;
 
-public enum MovementType
-{
-    Unrestricted,
-    /// <summary>Content may be pulled past its bounds and springs back.</summary>
-    Elastic,
-    /// <summary>Content stays inside its bounds.</summary>
-    Clamped,
-}
-
 /// <summary>
 /// A scroll view: a <see cref="Content"/> rectangle moved inside a <see cref="Viewport"/> by
 /// dragging and the scroll wheel, with inertia after release and elastic bounds. The drag

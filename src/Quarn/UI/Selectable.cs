@@ -1,14 +1,5 @@
 namespace Quarn.UI;
 
-public enum SelectionState
-{
-    Normal,
-    Highlighted,
-    Pressed,
-    Selected,
-    Disabled,
-}
-
 /// <summary>The base of widgets: interactable flag, hover, press and selection states shown as a colour tint.</summary>
 public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, ISelectHandler, IDeselectHandler
 {

@@ -11,11 +11,3 @@ public struct CharInfo
     /// <summary>Advance of the character; 0 for markup and line breaks.</summary>
     public float CharWidth;
 }
-
-/// <summary>One laid-out line.</summary>
-public struct LineInfo
-{
-    public int StartCharIdx;
-    public float Height;
-    public float TopY;
-}
