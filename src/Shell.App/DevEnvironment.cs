@@ -1,16 +1,21 @@
 using Quarn;
 using Shell.Tools.Build;
+using Shell.Tools.GameServer;
 using Shell.Tools.UpdateServer;
 
 namespace Shell.App;
 
 /// <summary>
-/// The plain run on a checkout: builds the sample content (only what changed) and serves the
-/// resource-server folder on loopback, pointing the deployment settings at it.
+/// The plain run on a checkout: builds the sample content (only what changed), serves the
+/// resource-server folder and runs the reference game server on loopback, and points the
+/// deployment settings at them.
 /// </summary>
 internal sealed class DevEnvironment : IDisposable
 {
+    public const int DefaultGamePort = 3010;
+
     private ResourceServer? _updateServer;
+    private GameServer? _gameServer;
 
     private DevEnvironment(string packageDir)
     {
@@ -46,10 +51,30 @@ internal sealed class DevEnvironment : IDisposable
             AppSettings.Set("update_host_" + i, host);
         }
         Log.Info($"Development update server: {_updateServer.BaseUrl} ({serverDir})");
+
+        // Scripts connect to the game server themselves; the sample expects it on a fixed port.
+        var port = AppSettings.GetInt("dev.game_port", DefaultGamePort);
+        try
+        {
+            _gameServer = StartGameServer(port);
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            Log.Warning($"Development game server: port {port} is taken ({e.Message}); using a free port");
+            _gameServer = StartGameServer(0);
+        }
+        var game = $"127.0.0.1:{_gameServer.Port}";
+        AppSettings.Set("game_server", game);
+        Log.Info($"Development game server: {game}");
     }
+
+    private static GameServer StartGameServer(int port) =>
+        new GameServer(new GameServerOptions { Port = port, Log = line => Log.Info("game server: " + line) }).Start();
 
     public void Dispose()
     {
+        _gameServer?.Dispose();
+        _gameServer = null;
         _updateServer?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _updateServer = null;
     }

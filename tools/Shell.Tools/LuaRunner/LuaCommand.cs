@@ -2,16 +2,35 @@ using System.CommandLine;
 
 namespace Shell.Tools.LuaRunner;
 
-/// <summary>The `shell-tool lua` command.</summary>
+/// <summary>The `shell-tool lua FILE [ARGS…] [--path P] [--cwd D]` command.</summary>
 public static class LuaCommand
 {
     public static Command Create()
     {
-        var command = new Command("lua", "Runs a Lua file in a fresh VM inside the headless engine loop.");
-        command.SetAction(_ =>
+        var path = new Option<string?>("--path") { Description = "package.path for the script (\";;\" is the default path)." };
+        var cwd = new Option<string?>("--cwd") { Description = "Working directory while the script runs." };
+        var file = new Argument<string>("file") { Description = "The Lua file to run." };
+        var args = new Argument<string[]>("args") { Description = "Arguments for the script (arg[1..n]).", Arity = ArgumentArity.ZeroOrMore };
+        var command = new Command("lua", "Runs a Lua file in a fresh VM with the built-in modules and Native, inside the headless engine loop.")
         {
-            Console.Error.WriteLine("shell-tool lua: not available in this build yet");
-            return 2;
+            path, cwd, file, args,
+        };
+        // Script arguments may look like options of their own.
+        command.TreatUnmatchedTokensAsErrors = false;
+        command.SetAction(parse =>
+        {
+            var scriptArgs = (parse.GetValue(args) ?? []).Concat(parse.UnmatchedTokens).ToArray();
+            using var stdout = Console.OpenStandardOutput();
+            return LuaRunner.Run(
+                new LuaRunOptions
+                {
+                    File = parse.GetValue(file)!,
+                    Args = scriptArgs,
+                    PackagePath = parse.GetValue(path),
+                    WorkingDirectory = parse.GetValue(cwd),
+                },
+                stdout,
+                Console.Error);
         });
         return command;
     }

@@ -1,0 +1,90 @@
+namespace Quarn.Lua.Binding;
+
+/// <summary>
+/// The Lua half of the binding. Native callbacks never raise: they return <c>true, ...</c> or
+/// <c>false, message</c>, and these wrappers turn the second form into <c>error(message, 2)</c>
+/// so that no long jump crosses a managed frame.
+/// </summary>
+internal static class Bootstrap
+{
+    public const string Code = """
+local resolve, nsmark = ...
+local error, rawget, rawset, setmetatable, type = error, rawget, rawset, setmetatable, type
+local traceback = debug.traceback
+
+local function check(ok, ...)
+  if ok then return ... end
+  error((...), 2)
+end
+
+local function wrap(raw)
+  return function(...) return check(raw(...)) end
+end
+
+local function safecheck(ok, ...)
+  if ok then return ... end
+  return nil, (...)
+end
+
+local function safewrap(raw)
+  return function(...) return safecheck(raw(...)) end
+end
+
+local operators = {
+  __add = "op_Addition", __sub = "op_Subtraction", __mul = "op_Multiply", __div = "op_Division",
+  __mod = "op_Modulus", __lt = "op_LessThan", __le = "op_LessThanOrEqual",
+}
+
+local function newmt(get, set, call, gc, tostr, eq, len, name, arith)
+  local members = {}
+  local mt = { __name = name, __gc = gc, __eq = eq }
+  mt.__index = function(self, k)
+    local v = members[k]
+    if v ~= nil then return v end
+    local ok, a, method = get(self, k)
+    if not ok then error(a, 2) end
+    if method then
+      v = wrap(a)
+      members[k] = v
+      return v
+    end
+    return a
+  end
+  mt.__newindex = function(self, k, v)
+    local ok, e = set(self, k, v)
+    if not ok then error(e, 2) end
+  end
+  mt.__call = function(...) return check(call(...)) end
+  mt.__tostring = function(self) return check(tostr(self)) end
+  mt.__len = function(self) return check(len(self)) end
+  for event, method in pairs(operators) do
+    mt[event] = function(a, b) return check(arith(method, a, b)) end
+  end
+  mt.__unm = function(a) return check(arith("op_UnaryNegation", a)) end
+  return mt
+end
+
+local nsmt = {}
+nsmt.__index = function(t, k)
+  if type(k) ~= "string" then return nil end
+  local prefix = rawget(t, nsmark)
+  local fqn = prefix and (prefix .. "." .. k) or k
+  local ok, v, isns = resolve(fqn)
+  if not ok then error(v, 2) end
+  if v == nil and isns then v = setmetatable({ [nsmark] = fqn }, nsmt) end
+  if v ~= nil then rawset(t, k, v) end
+  return v
+end
+local native = setmetatable({}, nsmt)
+
+local function handler(e)
+  if type(e) ~= "string" then
+    local mt = getmetatable(e)
+    if mt and mt.__tostring then e = tostring(e) else e = "(error object is a " .. type(e) .. " value)" end
+  end
+  return traceback(e, 2)
+end
+
+return native, wrap, safewrap, newmt, handler
+""";
+}

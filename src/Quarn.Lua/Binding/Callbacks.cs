@@ -1,0 +1,204 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using static Quarn.Lua.Interop.LuaApi;
+
+namespace Quarn.Lua.Binding;
+
+/// <summary>
+/// The native callbacks behind the metatables and the <c>Native</c> table. Each returns
+/// <c>true, results...</c> or <c>false, message</c> for its Lua wrapper; none lets an exception
+/// or a Lua error leave it.
+/// </summary>
+internal static unsafe class Callbacks
+{
+    public static int Fail(IntPtr l, string message)
+    {
+        lua_pushboolean(l, 0);
+        PushString(l, message);
+        return 2;
+    }
+
+    public static int Fail(IntPtr l, Exception e) => Fail(l, MessageOf(e));
+
+    public static string MessageOf(Exception e)
+    {
+        while (e is TargetInvocationException { InnerException: { } inner })
+            e = inner;
+        return e.Message;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int Resolve(IntPtr l)
+    {
+        try
+        {
+            var name = ToStringUtf8(l, 1) ?? "";
+            var tr = ObjectTranslator.FromUpvalue(l);
+            lua_pushboolean(l, 1);
+            var type = TypeIndex.FindType(name);
+            if (type is not null)
+            {
+                tr.PushType(l, type);
+                return 2;
+            }
+            lua_pushnil(l);
+            lua_pushboolean(l, TypeIndex.IsNamespace(name) ? 1 : 0);
+            return 3;
+        }
+        catch (Exception e)
+        {
+            return Fail(l, e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int Index(IntPtr l)
+    {
+        try
+        {
+            var tr = ObjectTranslator.FromUpvalue(l);
+            return tr.Index(l);
+        }
+        catch (Exception e)
+        {
+            return Fail(l, e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int NewIndex(IntPtr l)
+    {
+        try
+        {
+            return ObjectTranslator.FromUpvalue(l).NewIndex(l);
+        }
+        catch (Exception e)
+        {
+            return Fail(l, e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int Call(IntPtr l)
+    {
+        try
+        {
+            return ObjectTranslator.FromUpvalue(l).CallValue(l);
+        }
+        catch (Exception e)
+        {
+            return Fail(l, e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int Method(IntPtr l)
+    {
+        try
+        {
+            var tr = ObjectTranslator.FromUpvalue(l);
+            var group = MethodGroup.Get((int)ToInteger(l, UpvalueIndex(2)));
+            return tr.CallGroup(l, group);
+        }
+        catch (Exception e)
+        {
+            return Fail(l, e);
+        }
+    }
+
+    // Operators of value types and classes: (method name, a[, b]) through op_* overloads.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int Arith(IntPtr l)
+    {
+        try
+        {
+            var tr = ObjectTranslator.FromUpvalue(l);
+            var name = ToStringUtf8(l, 1)!;
+            var argc = lua_gettop(l) - 1;
+            foreach (var idx in new[] { 2, 3 })
+            {
+                if (idx - 1 > argc || tr.ObjectAt(l, idx) is not { } o || o is TypeRef)
+                    continue;
+                if (TypeMembers.Of(o.GetType()).Find(name, true) is MethodGroup group)
+                    return tr.Invoke(l, group, null, 2, argc);
+            }
+            return Fail(l, "attempt to perform '" + name + "' on " + TypeName(lua_type(l, 2)) + " and " + TypeName(lua_type(l, 3)) + " values");
+        }
+        catch (Exception e)
+        {
+            return Fail(l, e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int Gc(IntPtr l)
+    {
+        try
+        {
+            ObjectTranslator.FromUpvalue(l).FreeSlot(l, 1);
+        }
+        catch (Exception)
+        {
+            // A finalizer has nobody to report to.
+        }
+        return 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int ToStr(IntPtr l)
+    {
+        try
+        {
+            var o = ObjectTranslator.FromUpvalue(l).ObjectAt(l, 1);
+            lua_pushboolean(l, 1);
+            PushString(l, o?.ToString() ?? "null");
+            return 2;
+        }
+        catch (Exception e)
+        {
+            return Fail(l, e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int Eq(IntPtr l)
+    {
+        try
+        {
+            var tr = ObjectTranslator.FromUpvalue(l);
+            var a = tr.ObjectAt(l, 1);
+            var b = tr.ObjectAt(l, 2);
+            lua_pushboolean(l, a is not null && a.Equals(b) ? 1 : 0);
+        }
+        catch (Exception)
+        {
+            lua_pushboolean(l, 0);
+        }
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int Len(IntPtr l)
+    {
+        try
+        {
+            var o = ObjectTranslator.FromUpvalue(l).ObjectAt(l, 1);
+            long n = o switch
+            {
+                Array a => a.Length,
+                System.Collections.ICollection c => c.Count,
+                string s => Encoding.UTF8.GetByteCount(s),
+                _ => throw new InvalidOperationException("attempt to get length of " + o?.GetType().Name),
+            };
+            lua_pushboolean(l, 1);
+            lua_pushinteger(l, n);
+            return 2;
+        }
+        catch (Exception e)
+        {
+            return Fail(l, e);
+        }
+    }
+}

@@ -1,0 +1,147 @@
+using System.Globalization;
+using static Quarn.Lua.Interop.LuaApi;
+
+namespace Quarn.Lua.Modules.Cjson;
+
+internal unsafe ref partial struct CjsonDecoder
+{
+    private readonly bool StartsNumber(byte c) =>
+        c is (byte)'-' or (>= (byte)'0' and <= (byte)'9')
+        || (_cfg.DecodeInvalidNumbers && c is (byte)'+' or (byte)'i' or (byte)'I' or (byte)'n' or (byte)'N');
+
+    // Scans the number under _pos as strtod would; pushes it when asked.
+    private bool Number(bool push)
+    {
+        var s = _json;
+        var start = _pos;
+        var i = _pos;
+        var negative = false;
+        if (i < s.Length && (s[i] == '-' || s[i] == '+'))
+        {
+            negative = s[i] == '-';
+            i++;
+        }
+        var lenient = _cfg.DecodeInvalidNumbers;
+        if (i < s.Length && lenient && (s[i] | 0x20) is (byte)'i' or (byte)'n')
+        {
+            double special;
+            if (MatchWord(s, i, "infinity"u8))
+            {
+                i += 8;
+                special = double.PositiveInfinity;
+            }
+            else if (MatchWord(s, i, "inf"u8))
+            {
+                i += 3;
+                special = double.PositiveInfinity;
+            }
+            else if (MatchWord(s, i, "nan"u8))
+            {
+                i += 3;
+                special = double.NaN;
+            }
+            else
+            {
+                return false;
+            }
+            _pos = i;
+            if (push)
+                lua_pushnumber(_l, negative ? -special : special);
+            return true;
+        }
+        if (lenient && i + 1 < s.Length && s[i] == '0' && (s[i + 1] | 0x20) == 'x')
+        {
+            var h = i + 2;
+            ulong v = 0;
+            var any = false;
+            while (h < s.Length && Uri.IsHexDigit((char)s[h]))
+            {
+                v = (v << 4) | (uint)HexValue(s[h]);
+                any = true;
+                h++;
+            }
+            if (!any)
+                return false;
+            _pos = h;
+            if (push)
+                lua_pushinteger(_l, negative ? -(long)v : (long)v);
+            return true;
+        }
+        var digitsStart = i;
+        while (i < s.Length && s[i] >= '0' && s[i] <= '9')
+            i++;
+        var intDigits = i - digitsStart;
+        var isInteger = true;
+        var fracDigits = 0;
+        if (i < s.Length && s[i] == '.')
+        {
+            isInteger = false;
+            i++;
+            var f = i;
+            while (i < s.Length && s[i] >= '0' && s[i] <= '9')
+                i++;
+            fracDigits = i - f;
+        }
+        if (intDigits == 0 && fracDigits == 0)
+            return false;
+        if (i < s.Length && (s[i] | 0x20) == 'e')
+        {
+            var e = i + 1;
+            if (e < s.Length && (s[e] == '+' || s[e] == '-'))
+                e++;
+            if (e < s.Length && s[e] >= '0' && s[e] <= '9')
+            {
+                while (e < s.Length && s[e] >= '0' && s[e] <= '9')
+                    e++;
+                i = e;
+                isInteger = false;
+            }
+        }
+        if (!lenient)
+        {
+            // Plain JSON: no '+', no leading zeros, digits on both sides of the point.
+            if (s[start] == '+' || intDigits == 0 || (intDigits > 1 && s[digitsStart] == '0') || (!isInteger && fracDigits == 0 && i > digitsStart + intDigits && s[digitsStart + intDigits] == '.'))
+                return false;
+        }
+        var text = s[start..i];
+        if (text[0] == '+')
+            text = text[1..];
+        _pos = i;
+        if (!push)
+            return true;
+        if (isInteger && !(negative && IsAllZero(s[digitsStart..i])) &&
+            long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var integer))
+        {
+            lua_pushinteger(_l, integer);
+            return true;
+        }
+        lua_pushnumber(_l, double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture));
+        return true;
+    }
+
+    private static bool IsLetter(byte c) => (c | 0x20) is >= (byte)'a' and <= (byte)'z';
+
+    private static bool IsAllZero(ReadOnlySpan<byte> digits)
+    {
+        foreach (var d in digits)
+        {
+            if (d != '0')
+                return false;
+        }
+        return true;
+    }
+
+    private static bool MatchWord(ReadOnlySpan<byte> s, int i, ReadOnlySpan<byte> word)
+    {
+        if (i + word.Length > s.Length)
+            return false;
+        for (var k = 0; k < word.Length; k++)
+        {
+            if ((s[i + k] | 0x20) != word[k])
+                return false;
+        }
+        return true;
+    }
+
+    private static int HexValue(byte c) => c <= '9' ? c - '0' : (c | 0x20) - 'a' + 10;
+}

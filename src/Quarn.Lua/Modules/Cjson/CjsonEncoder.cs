@@ -1,0 +1,291 @@
+using System.Runtime.CompilerServices;
+using static Quarn.Lua.Interop.LuaApi;
+
+namespace Quarn.Lua.Modules.Cjson;
+
+/// <summary>Lua value to JSON text, into the configuration's buffer.</summary>
+internal readonly unsafe struct CjsonEncoder
+{
+    private static readonly byte[][] s_escapes = BuildEscapes();
+
+    private readonly IntPtr _l;
+    private readonly CjsonConfig _cfg;
+    private readonly ByteBuffer _buf;
+
+    public CjsonEncoder(IntPtr l, CjsonConfig cfg)
+    {
+        _l = l;
+        _cfg = cfg;
+        _buf = cfg.Buffer;
+        _buf.Clear();
+    }
+
+    public void Encode(int idx) => Value(lua_absindex(_l, idx), 0);
+
+    private void Value(int idx, int depth)
+    {
+        switch (lua_type(_l, idx))
+        {
+            case TString:
+                String(ToSpan(_l, idx));
+                return;
+            case TNumber:
+                Number(idx);
+                return;
+            case TBoolean:
+                _buf.Append(lua_toboolean(_l, idx) != 0 ? "true"u8 : "false"u8);
+                return;
+            case TNil:
+                _buf.Append("null"u8);
+                return;
+            case TLightUserData:
+                var p = (IntPtr)lua_touserdata(_l, idx);
+                if (p == IntPtr.Zero)
+                {
+                    _buf.Append("null"u8);
+                    return;
+                }
+                if (p == CjsonModule.EmptyArray)
+                {
+                    _buf.Append("[]"u8);
+                    return;
+                }
+                break;
+            case TTable:
+                Table(idx, depth + 1);
+                return;
+        }
+        throw new LuaScriptError("Cannot serialise " + TypeName(lua_type(_l, idx)) + ": type not supported");
+    }
+
+    private bool Skipped(int idx)
+    {
+        if (!_cfg.EncodeSkipUnsupportedValueTypes)
+            return false;
+        var t = lua_type(_l, idx);
+        return t == TLightUserData
+            ? (IntPtr)lua_touserdata(_l, idx) != IntPtr.Zero && (IntPtr)lua_touserdata(_l, idx) != CjsonModule.EmptyArray
+            : t is TFunction or TUserData or TThread;
+    }
+
+    private void Table(int idx, int depth)
+    {
+        if (depth > _cfg.EncodeMaxDepth)
+            throw new LuaScriptError("Cannot serialise, excessive nesting (" + depth + ")");
+        if (lua_checkstack(_l, 6) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
+            throw new LuaScriptError("Cannot serialise, excessive nesting (" + depth + ")");
+        var kind = MetatableKind(idx);
+        if (kind == 1)
+        {
+            Array(idx, (long)lua_rawlen(_l, idx), depth);
+            return;
+        }
+        var length = ArrayLength(idx);
+        if (length > 0 || (length == 0 && (kind == 2 || !_cfg.EncodeEmptyTableAsObject)))
+            Array(idx, length, depth);
+        else
+            Object(idx, depth);
+    }
+
+    // 1: array_mt, 2: empty_array_mt, 0: neither
+    private int MetatableKind(int idx)
+    {
+        if (lua_getmetatable(_l, idx) == 0)
+            return 0;
+        var kind = 0;
+        lua_rawgetp(_l, RegistryIndex, CjsonModule.ArrayMtKey);
+        if (lua_rawequal(_l, -1, -2) != 0)
+        {
+            kind = 1;
+        }
+        else
+        {
+            lua_pop(_l, 1);
+            lua_rawgetp(_l, RegistryIndex, CjsonModule.EmptyArrayMtKey);
+            if (lua_rawequal(_l, -1, -2) != 0)
+                kind = 2;
+        }
+        lua_pop(_l, 2);
+        return kind;
+    }
+
+    // The array length, or -1 when the table is to be an object.
+    private long ArrayLength(int idx)
+    {
+        long max = 0;
+        long items = 0;
+        lua_pushnil(_l);
+        while (lua_next(_l, idx) != 0)
+        {
+            if (lua_type(_l, -2) == TNumber)
+            {
+                long k;
+                if (lua_isinteger(_l, -2) != 0)
+                {
+                    k = ToInteger(_l, -2);
+                }
+                else
+                {
+                    var d = ToNumber(_l, -2);
+                    k = d == Math.Floor(d) && d >= 1 && d < long.MaxValue ? (long)d : 0;
+                }
+                if (k >= 1)
+                {
+                    if (k > max)
+                        max = k;
+                    items++;
+                    lua_pop(_l, 1);
+                    continue;
+                }
+            }
+            lua_pop(_l, 2);
+            return -1;
+        }
+        if (_cfg.EncodeSparseRatio > 0 && max > items * _cfg.EncodeSparseRatio && max > _cfg.EncodeSparseSafe)
+        {
+            if (!_cfg.EncodeSparseConvert)
+                throw new LuaScriptError("Cannot serialise table: excessively sparse array");
+            return -1;
+        }
+        return max;
+    }
+
+    private void Array(int idx, long length, int depth)
+    {
+        _buf.Append((byte)'[');
+        var first = true;
+        for (long i = 1; i <= length; i++)
+        {
+            lua_rawgeti(_l, idx, i);
+            var top = lua_gettop(_l);
+            if (!Skipped(top))
+            {
+                if (!first)
+                    _buf.Append((byte)',');
+                Indent(depth);
+                first = false;
+                Value(top, depth);
+            }
+            lua_pop(_l, 1);
+        }
+        if (!first)
+            Indent(depth - 1);
+        _buf.Append((byte)']');
+    }
+
+    private void Object(int idx, int depth)
+    {
+        _buf.Append((byte)'{');
+        var first = true;
+        lua_pushnil(_l);
+        while (lua_next(_l, idx) != 0)
+        {
+            var top = lua_gettop(_l);
+            if (Skipped(top))
+            {
+                lua_pop(_l, 1);
+                continue;
+            }
+            if (!first)
+                _buf.Append((byte)',');
+            Indent(depth);
+            first = false;
+            switch (lua_type(_l, top - 1))
+            {
+                case TString:
+                    String(ToSpan(_l, top - 1));
+                    break;
+                case TNumber:
+                    _buf.Append((byte)'"');
+                    Number(top - 1);
+                    _buf.Append((byte)'"');
+                    break;
+                default:
+                    throw new LuaScriptError("Cannot serialise " + TypeName(lua_type(_l, top - 1)) + ": table key must be a number or string");
+            }
+            _buf.Append((byte)':');
+            if (_cfg.EncodeIndent.Length > 0)
+                _buf.Append((byte)' ');
+            Value(top, depth);
+            lua_pop(_l, 1);
+        }
+        if (!first)
+            Indent(depth - 1);
+        _buf.Append((byte)'}');
+    }
+
+    private void Indent(int depth)
+    {
+        var indent = _cfg.EncodeIndent;
+        if (indent.Length == 0)
+            return;
+        _buf.Append((byte)'\n');
+        for (var i = 0; i < depth; i++)
+            _buf.Append(indent);
+    }
+
+    private void Number(int idx)
+    {
+        if (lua_isinteger(_l, idx) != 0)
+        {
+            _buf.Advance(NumberText.WriteInt(ToInteger(_l, idx), _buf.Reserve(24)));
+            return;
+        }
+        var d = ToNumber(_l, idx);
+        if (!double.IsFinite(d))
+        {
+            switch (_cfg.EncodeInvalidNumbers)
+            {
+                case 0:
+                    throw new LuaScriptError("Cannot serialise number: must not be NaN or Infinity");
+                case 1:
+                    _buf.Append(double.IsNaN(d) ? "NaN"u8 : d < 0 ? "-Infinity"u8 : "Infinity"u8);
+                    return;
+                default:
+                    _buf.Append("null"u8);
+                    return;
+            }
+        }
+        _buf.Advance(NumberText.FormatG(d, _cfg.EncodeNumberPrecision, _buf.Reserve(32)));
+    }
+
+    private void String(ReadOnlySpan<byte> s)
+    {
+        _buf.Append((byte)'"');
+        var escapes = s_escapes;
+        var slash = _cfg.EncodeEscapeForwardSlash;
+        var run = 0;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var b = s[i];
+            var esc = escapes[b];
+            if (esc is null || (b == '/' && !slash))
+                continue;
+            if (i > run)
+                _buf.Append(s[run..i]);
+            _buf.Append(esc);
+            run = i + 1;
+        }
+        if (run < s.Length)
+            _buf.Append(s[run..]);
+        _buf.Append((byte)'"');
+    }
+
+    private static byte[][] BuildEscapes()
+    {
+        var table = new byte[256][];
+        const string Hex = "0123456789abcdef";
+        for (var i = 0; i < 0x20; i++)
+            table[i] = [(byte)'\\', (byte)'u', (byte)'0', (byte)'0', (byte)Hex[i >> 4], (byte)Hex[i & 15]];
+        table[0x7f] = "\\u007f"u8.ToArray();
+        table['\b'] = "\\b"u8.ToArray();
+        table['\f'] = "\\f"u8.ToArray();
+        table['\n'] = "\\n"u8.ToArray();
+        table['\r'] = "\\r"u8.ToArray();
+        table['\t'] = "\\t"u8.ToArray();
+        table['"'] = "\\\""u8.ToArray();
+        table['\\'] = "\\\\"u8.ToArray();
+        table['/'] = "\\/"u8.ToArray();
+        return table;
+    }
+}

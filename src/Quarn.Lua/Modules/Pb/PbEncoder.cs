@@ -1,0 +1,269 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using Google.Protobuf.Reflection;
+using static Quarn.Lua.Interop.LuaApi;
+using T = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
+
+namespace Quarn.Lua.Modules.Pb;
+
+/// <summary>A Lua table to protobuf bytes, after a type of the current state.</summary>
+internal readonly struct PbEncoder
+{
+    private const int MaxDepth = 100;
+
+    private readonly IntPtr _l;
+    private readonly PbData _data;
+    private readonly ByteBuffer _buf;
+
+    public PbEncoder(IntPtr l, PbData data)
+    {
+        _l = l;
+        _data = data;
+        _buf = data.Buffer;
+        _buf.Clear();
+    }
+
+    public ReadOnlySpan<byte> Result => _buf.Span;
+
+    public void Encode(PbType type, int idx) => Message(type, lua_absindex(_l, idx), 0);
+
+    private void Message(PbType type, int idx, int depth)
+    {
+        if (depth > MaxDepth || lua_checkstack(_l, 8) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
+            throw new LuaScriptError("message nesting too deep at type '" + type.Name + "'");
+        var top = lua_gettop(_l);
+        if (_data.EncodeHooks && _data.State.EncodeHooks.TryGetValue(type.Name, out var hook))
+        {
+            lua_rawgeti(_l, RegistryIndex, hook);
+            lua_pushvalue(_l, idx);
+            if (lua_pcall(_l, 1, 1, 0) != Ok)
+                throw new LuaScriptError(ToStringUtf8(_l, -1) ?? "encode hook failed");
+            if (lua_type(_l, -1) != TNil)
+                idx = lua_gettop(_l);
+        }
+        if (lua_type(_l, idx) != TTable)
+            throw new LuaScriptError("table expected for message '" + type.Name + "', got " + TypeName(lua_type(_l, idx)));
+        var fields = _data.EncodeOrder ? type.FieldsByNumber : type.DeclaredFields;
+        foreach (var f in fields)
+        {
+            PushBytes(_l, f.NameBytes);
+            if (lua_rawget(_l, idx) != TNil)
+                Field(f, lua_gettop(_l), depth);
+            lua_pop(_l, 1);
+        }
+        lua_settop(_l, top);
+    }
+
+    private void Field(PbField f, int idx, int depth)
+    {
+        if (f.IsRepeated)
+        {
+            if (lua_type(_l, idx) != TTable)
+                throw new LuaScriptError("table expected at field '" + f.Name + "', got " + TypeName(lua_type(_l, idx)));
+            var entry = f.IsMessage ? _data.State.Find(f.TypeName!) : null;
+            if (entry is { IsMapEntry: true })
+            {
+                Map(f, entry, idx, depth);
+                return;
+            }
+            var n = (long)lua_rawlen(_l, idx);
+            if (f.Packed)
+            {
+                if (n == 0)
+                    return;
+                _buf.AppendVarint(((ulong)f.Number << 3) | 2);
+                var start = _buf.Length;
+                for (long i = 1; i <= n; i++)
+                {
+                    lua_rawgeti(_l, idx, i);
+                    Scalar(f, lua_gettop(_l));
+                    lua_pop(_l, 1);
+                }
+                _buf.PrefixLength(start);
+                return;
+            }
+            for (long i = 1; i <= n; i++)
+            {
+                lua_rawgeti(_l, idx, i);
+                Value(f, lua_gettop(_l), depth);
+                lua_pop(_l, 1);
+            }
+            return;
+        }
+        if (!f.HasPresence && !_data.EncodeDefaultValues && IsDefault(f, idx))
+            return;
+        Value(f, idx, depth);
+    }
+
+    private void Map(PbField f, PbType entry, int idx, int depth)
+    {
+        var key = entry.ByNumber[1];
+        var value = entry.ByNumber[2];
+        lua_pushnil(_l);
+        while (lua_next(_l, idx) != 0)
+        {
+            var top = lua_gettop(_l);
+            _buf.AppendVarint(((ulong)f.Number << 3) | 2);
+            var start = _buf.Length;
+            Value(key, top - 1, depth);
+            Value(value, top, depth);
+            _buf.PrefixLength(start);
+            lua_pop(_l, 1);
+        }
+    }
+
+    private void Value(PbField f, int idx, int depth)
+    {
+        if (f.IsMessage)
+        {
+            var type = _data.State.Find(f.TypeName!) ?? throw new LuaScriptError("type '" + f.TypeName + "' does not exist");
+            _buf.AppendVarint(((ulong)f.Number << 3) | 2);
+            var start = _buf.Length;
+            Message(type, idx, depth + 1);
+            _buf.PrefixLength(start);
+            return;
+        }
+        _buf.AppendVarint(((ulong)f.Number << 3) | (uint)f.WireType);
+        Scalar(f, idx);
+    }
+
+    private void Scalar(PbField f, int idx)
+    {
+        switch (f.Type)
+        {
+            case T.Int32:
+                _buf.AppendVarint((ulong)(long)(int)Integer(f, idx));
+                return;
+            case T.Int64:
+            case T.Uint64:
+                _buf.AppendVarint((ulong)Integer(f, idx));
+                return;
+            case T.Uint32:
+                _buf.AppendVarint((uint)Integer(f, idx));
+                return;
+            case T.Sint32:
+                _buf.AppendVarint(PbReader.ZigZag32((int)Integer(f, idx)));
+                return;
+            case T.Sint64:
+                _buf.AppendVarint(PbReader.ZigZag(Integer(f, idx)));
+                return;
+            case T.Fixed32:
+            case T.Sfixed32:
+                _buf.AppendFixed32((uint)Integer(f, idx));
+                return;
+            case T.Fixed64:
+            case T.Sfixed64:
+                _buf.AppendFixed64((ulong)Integer(f, idx));
+                return;
+            case T.Bool:
+                if (lua_type(_l, idx) != TBoolean)
+                    throw Mismatch(f, idx, "boolean");
+                _buf.AppendVarint(lua_toboolean(_l, idx) != 0 ? 1UL : 0UL);
+                return;
+            case T.Float:
+                _buf.AppendFixed32(BitConverter.SingleToUInt32Bits((float)Number(f, idx)));
+                return;
+            case T.Double:
+                _buf.AppendFixed64(BitConverter.DoubleToUInt64Bits(Number(f, idx)));
+                return;
+            case T.String:
+            case T.Bytes:
+                if (lua_type(_l, idx) != TString)
+                    throw Mismatch(f, idx, "string");
+                var s = ToSpan(_l, idx);
+                _buf.AppendVarint((ulong)s.Length);
+                _buf.Append(s);
+                return;
+            case T.Enum:
+                _buf.AppendVarint((ulong)EnumValue(f, idx));
+                return;
+        }
+        throw new LuaScriptError("unsupported type at field '" + f.Name + "'");
+    }
+
+    private long EnumValue(PbField f, int idx)
+    {
+        if (lua_type(_l, idx) == TString)
+        {
+            var name = ToStringUtf8(_l, idx)!;
+            var type = _data.State.Find(f.TypeName!);
+            if (type is not null && type.EnumValues.TryGetValue(name, out var v))
+                return v;
+            if (TryParseInteger(name, out var n))
+                return n;
+            throw new LuaScriptError("unknown enum value '" + name + "' at field '" + f.Name + "'");
+        }
+        return (int)Integer(f, idx);
+    }
+
+    private bool IsDefault(PbField f, int idx)
+    {
+        switch (lua_type(_l, idx))
+        {
+            case TNumber:
+                return ToNumber(_l, idx) == 0 && !double.IsNegative(ToNumber(_l, idx));
+            case TBoolean:
+                return lua_toboolean(_l, idx) == 0;
+            case TString:
+                if (f.IsEnum)
+                {
+                    var type = _data.State.Find(f.TypeName!);
+                    return type is not null && type.EnumValues.TryGetValue(ToStringUtf8(_l, idx)!, out var v) && v == 0;
+                }
+                return f.Type is T.String or T.Bytes && lua_rawlen(_l, idx) == 0;
+        }
+        return false;
+    }
+
+    private long Integer(PbField f, int idx)
+    {
+        switch (lua_type(_l, idx))
+        {
+            case TNumber:
+                if (lua_isinteger(_l, idx) != 0)
+                    return ToInteger(_l, idx);
+                var d = ToNumber(_l, idx);
+                if (d == Math.Floor(d) && d >= long.MinValue && d <= ulong.MaxValue)
+                    return d >= 9223372036854775808.0 ? (long)(ulong)d : (long)d;
+                throw new LuaScriptError("integer expected at field '" + f.Name + "', got " + d.ToString("R", CultureInfo.InvariantCulture));
+            case TString:
+                var text = ToStringUtf8(_l, idx)!;
+                if (TryParseInteger(text, out var v))
+                    return v;
+                throw new LuaScriptError("integer format error: '" + text + "' at field '" + f.Name + "'");
+        }
+        throw Mismatch(f, idx, "number");
+    }
+
+    private double Number(PbField f, int idx)
+    {
+        if (lua_type(_l, idx) != TNumber)
+            throw Mismatch(f, idx, "number");
+        return ToNumber(_l, idx);
+    }
+
+    /// <summary>Integers as text: decimal or 0x hex, optionally signed and prefixed with '#'.</summary>
+    public static bool TryParseInteger(string text, out long value)
+    {
+        var s = text.AsSpan().Trim();
+        if (s.StartsWith("#"))
+            s = s[1..];
+        var negative = false;
+        if (s.StartsWith("-"))
+        {
+            negative = true;
+            s = s[1..];
+        }
+        ulong u;
+        bool ok;
+        if (s.StartsWith("0x") || s.StartsWith("0X"))
+            ok = ulong.TryParse(s[2..], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out u);
+        else
+            ok = ulong.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out u);
+        value = negative ? -(long)u : (long)u;
+        return ok;
+    }
+
+    private LuaScriptError Mismatch(PbField f, int idx, string expected) =>
+        new(expected + " expected at field '" + f.Name + "', got " + TypeName(lua_type(_l, idx)));
+}

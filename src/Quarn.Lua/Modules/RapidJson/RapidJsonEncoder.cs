@@ -1,0 +1,277 @@
+using System.Runtime.CompilerServices;
+using static Quarn.Lua.Interop.LuaApi;
+
+namespace Quarn.Lua.Modules.RapidJson;
+
+/// <summary>The options of <c>rapidjson.encode</c> and <c>rapidjson.dump</c>.</summary>
+internal struct RapidJsonOptions
+{
+    public bool Pretty;
+    public bool SortKeys;
+    public bool EmptyTableAsArray;
+    public int MaxDepth;
+
+    public static RapidJsonOptions Default => new() { MaxDepth = 128 };
+}
+
+/// <summary>Lua value to JSON in the style of the C++ writer: only '"', '\' and control bytes
+/// are escaped, integral numbers are written as integers, other floats in shortest form.</summary>
+internal readonly unsafe struct RapidJsonEncoder
+{
+    private static readonly byte[][] s_escapes = BuildEscapes();
+
+    private readonly IntPtr _l;
+    private readonly ByteBuffer _buf;
+    private readonly RapidJsonOptions _options;
+
+    public RapidJsonEncoder(IntPtr l, ByteBuffer buf, RapidJsonOptions options)
+    {
+        _l = l;
+        _buf = buf;
+        _options = options;
+        buf.Clear();
+    }
+
+    public void Encode(int idx) => Value(lua_absindex(_l, idx), 0);
+
+    private void Value(int idx, int depth)
+    {
+        switch (lua_type(_l, idx))
+        {
+            case TNil:
+                _buf.Append("null"u8);
+                return;
+            case TBoolean:
+                _buf.Append(lua_toboolean(_l, idx) != 0 ? "true"u8 : "false"u8);
+                return;
+            case TNumber:
+                Number(idx);
+                return;
+            case TString:
+                String(ToSpan(_l, idx));
+                return;
+            case TLightUserData:
+                var p = (IntPtr)lua_touserdata(_l, idx);
+                if (p == RapidJsonModule.Null || p == IntPtr.Zero)
+                {
+                    _buf.Append("null"u8);
+                    return;
+                }
+                break;
+            case TTable:
+                Table(idx, depth + 1);
+                return;
+        }
+        throw new LuaScriptError("unsupported value type : " + TypeName(lua_type(_l, idx)));
+    }
+
+    private void Number(int idx)
+    {
+        if (lua_isinteger(_l, idx) != 0)
+        {
+            _buf.Advance(NumberText.WriteInt(ToInteger(_l, idx), _buf.Reserve(24)));
+            return;
+        }
+        var d = ToNumber(_l, idx);
+        if (!double.IsFinite(d))
+            throw new LuaScriptError("number NaN or Inf can not be encoded");
+        if (d == Math.Floor(d) && d >= -9.2233720368547758e18 && d < 9.2233720368547758e18)
+        {
+            _buf.Advance(NumberText.WriteInt((long)d, _buf.Reserve(24)));
+            return;
+        }
+        _buf.Advance(NumberText.FormatShortest(d, _buf.Reserve(40)));
+    }
+
+    private void Table(int idx, int depth)
+    {
+        if (depth > _options.MaxDepth || lua_checkstack(_l, 6) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
+            throw new LuaScriptError("nested too depth");
+        var kind = JsonType(idx);
+        if (kind == 0)
+            kind = IsArray(idx) ? 2 : 1;
+        if (kind == 2)
+            Array(idx, depth);
+        else
+            Object(idx, depth);
+    }
+
+    // 1 object, 2 array, 0 undecided, from the metatable's __jsontype.
+    private int JsonType(int idx)
+    {
+        if (lua_getmetatable(_l, idx) == 0)
+            return 0;
+        PushLiteral(_l, "__jsontype"u8);
+        lua_rawget(_l, -2);
+        var kind = 0;
+        if (lua_type(_l, -1) == TString)
+        {
+            var s = ToSpan(_l, -1);
+            kind = s.SequenceEqual("array"u8) ? 2 : s.SequenceEqual("object"u8) ? 1 : 0;
+        }
+        lua_pop(_l, 2);
+        return kind;
+    }
+
+    // Keys 1..n without gaps; an empty table follows the option.
+    private bool IsArray(int idx)
+    {
+        long count = 0;
+        long max = 0;
+        lua_pushnil(_l);
+        while (lua_next(_l, idx) != 0)
+        {
+            lua_pop(_l, 1);
+            if (lua_type(_l, -1) != TNumber)
+            {
+                lua_pop(_l, 1);
+                return false;
+            }
+            long k;
+            if (lua_isinteger(_l, -1) != 0)
+            {
+                k = ToInteger(_l, -1);
+            }
+            else
+            {
+                var d = ToNumber(_l, -1);
+                if (d != Math.Floor(d))
+                {
+                    lua_pop(_l, 1);
+                    return false;
+                }
+                k = (long)d;
+            }
+            if (k < 1)
+            {
+                lua_pop(_l, 1);
+                return false;
+            }
+            count++;
+            max = Math.Max(max, k);
+        }
+        return count == 0 ? _options.EmptyTableAsArray : count == max;
+    }
+
+    private void Array(int idx, int depth)
+    {
+        var n = (long)lua_rawlen(_l, idx);
+        _buf.Append((byte)'[');
+        for (long i = 1; i <= n; i++)
+        {
+            if (i > 1)
+                _buf.Append((byte)',');
+            NewLine(depth);
+            lua_rawgeti(_l, idx, i);
+            Value(lua_gettop(_l), depth);
+            lua_pop(_l, 1);
+        }
+        if (n > 0)
+            NewLine(depth - 1);
+        _buf.Append((byte)']');
+    }
+
+    private void Object(int idx, int depth)
+    {
+        _buf.Append((byte)'{');
+        var first = true;
+        if (_options.SortKeys)
+        {
+            var keys = new List<byte[]>();
+            lua_pushnil(_l);
+            while (lua_next(_l, idx) != 0)
+            {
+                lua_pop(_l, 1);
+                if (lua_type(_l, -1) == TString)
+                    keys.Add(ToSpan(_l, -1).ToArray());
+            }
+            keys.Sort(static (a, b) => a.AsSpan().SequenceCompareTo(b));
+            foreach (var key in keys)
+            {
+                PushBytes(_l, key);
+                lua_pushvalue(_l, -1);
+                lua_rawget(_l, idx);
+                Member(ref first, depth);
+            }
+        }
+        else
+        {
+            lua_pushnil(_l);
+            while (lua_next(_l, idx) != 0)
+            {
+                if (lua_type(_l, -2) != TString)
+                {
+                    lua_pop(_l, 1);
+                    continue;
+                }
+                // Keep the key for lua_next: the member writer pops a copy.
+                lua_pushvalue(_l, -2);
+                lua_insert(_l, -2);
+                Member(ref first, depth);
+            }
+        }
+        if (!first)
+            NewLine(depth - 1);
+        _buf.Append((byte)'}');
+    }
+
+    // Key and value on top of the stack; both are popped.
+    private void Member(ref bool first, int depth)
+    {
+        if (!first)
+            _buf.Append((byte)',');
+        first = false;
+        NewLine(depth);
+        var top = lua_gettop(_l);
+        String(ToSpan(_l, top - 1));
+        _buf.Append((byte)':');
+        if (_options.Pretty)
+            _buf.Append((byte)' ');
+        Value(top, depth);
+        lua_pop(_l, 2);
+    }
+
+    private void NewLine(int depth)
+    {
+        if (!_options.Pretty)
+            return;
+        _buf.Append((byte)'\n');
+        for (var i = 0; i < depth; i++)
+            _buf.Append("    "u8);
+    }
+
+    private void String(ReadOnlySpan<byte> s)
+    {
+        _buf.Append((byte)'"');
+        var run = 0;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var esc = s_escapes[s[i]];
+            if (esc is null)
+                continue;
+            if (i > run)
+                _buf.Append(s[run..i]);
+            _buf.Append(esc);
+            run = i + 1;
+        }
+        if (run < s.Length)
+            _buf.Append(s[run..]);
+        _buf.Append((byte)'"');
+    }
+
+    private static byte[][] BuildEscapes()
+    {
+        var table = new byte[256][];
+        const string Hex = "0123456789ABCDEF";
+        for (var i = 0; i < 0x20; i++)
+            table[i] = [(byte)'\\', (byte)'u', (byte)'0', (byte)'0', (byte)Hex[i >> 4], (byte)Hex[i & 15]];
+        table['\b'] = "\\b"u8.ToArray();
+        table['\f'] = "\\f"u8.ToArray();
+        table['\n'] = "\\n"u8.ToArray();
+        table['\r'] = "\\r"u8.ToArray();
+        table['\t'] = "\\t"u8.ToArray();
+        table['"'] = "\\\""u8.ToArray();
+        table['\\'] = "\\\\"u8.ToArray();
+        return table;
+    }
+}

@@ -1,0 +1,177 @@
+using System.Text;
+using Shell.Tools.LuaRunner;
+
+namespace Shell.Tools.Tests.LuaRunner;
+
+// --cwd changes the process's working directory: nothing else may run meanwhile.
+[CollectionDefinition(nameof(LuaRunnerTests), DisableParallelization = true)]
+public sealed class LuaRunnerCollection
+{
+}
+
+[Collection(nameof(LuaRunnerTests))]
+public sealed class LuaRunnerTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "luarun-" + Guid.NewGuid().ToString("N"));
+
+    public LuaRunnerTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private string Write(string name, string code)
+    {
+        var path = Path.Combine(_dir, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, code);
+        return path;
+    }
+
+    private (int Code, string Out, string Err) Run(LuaRunOptions options)
+    {
+        using var stdout = new MemoryStream();
+        var stderr = new StringWriter();
+        var code = Shell.Tools.LuaRunner.LuaRunner.Run(options, stdout, stderr);
+        return (code, Encoding.UTF8.GetString(stdout.ToArray()), stderr.ToString());
+    }
+
+    [Fact]
+    public void Arg_AsStandaloneInterpreter()
+    {
+        var file = Write("args.lua", "#!/usr/bin/env lua\nprint(arg[0] ~= nil, arg[1], arg[2], #arg, select('#', ...), (...))");
+        var (code, output, _) = Run(new LuaRunOptions { File = file, Args = ["one", "-x"] });
+        Assert.Equal(0, code);
+        Assert.Equal("true\tone\t-x\t2\t2\tone\n", output);
+    }
+
+    [Theory]
+    [InlineData("os.exit(3)", 3)]
+    [InlineData("os.exit(true)", 0)]
+    [InlineData("os.exit(false)", 1)]
+    [InlineData("os.exit()", 0)]
+    [InlineData("pcall(os.exit, 5) print('not reached?')", 5)]
+    [InlineData("error('boom')", 1)]
+    [InlineData("print('fine')", 0)]
+    public void ExitCode_FromScript(string code, int expected)
+    {
+        var file = Write("exit.lua", code);
+        Assert.Equal(expected, Run(new LuaRunOptions { File = file }).Code);
+    }
+
+    [Fact]
+    public void Error_ReportedOnStderrWithTraceback()
+    {
+        var file = Write("bad.lua", "local function f() error('broken here') end\nf()");
+        var (code, _, err) = Run(new LuaRunOptions { File = file });
+        Assert.Equal(1, code);
+        Assert.Contains("broken here", err);
+        Assert.Contains("stack traceback:", err);
+    }
+
+    [Fact]
+    public void PathAndCwd_Applied()
+    {
+        Write("lib/util.lua", "return { name = 'util' }");
+        Write("work/data.txt", "payload");
+        var file = Write("main.lua", "local u = require 'util' local f = assert(io.open('data.txt')) print(u.name, f:read('a')) f:close()");
+        var (code, output, err) = Run(new LuaRunOptions
+        {
+            File = file,
+            PackagePath = Path.Combine(_dir, "lib", "?.lua") + ";;",
+            WorkingDirectory = Path.Combine(_dir, "work"),
+        });
+        Assert.True(code == 0, err);
+        Assert.Equal("util\tpayload\n", output);
+    }
+
+    [Fact]
+    public void Update_StepsFramesUntilExit()
+    {
+        var file = Write("frames.lua", """
+            local n = 0
+            function Update(dt, unscaled)
+              n = n + 1
+              assert(dt > 0 and unscaled > 0)
+              if n == 5 then
+                print('frames', n, Native.Quarn.Time.FrameCount)
+                os.exit(9)
+              end
+            end
+            """);
+        var (code, output, err) = Run(new LuaRunOptions { File = file, MaxFrames = 100 });
+        Assert.True(code == 9, err);
+        Assert.Equal("frames\t5\t5\n", output);
+    }
+
+    [Fact]
+    public void Update_RemovedGlobal_EndsRunWithZero()
+    {
+        var file = Write("stop.lua", "local n = 0 function Update() n = n + 1 if n == 2 then Update = nil print('done') end end");
+        var (code, output, _) = Run(new LuaRunOptions { File = file, MaxFrames = 100 });
+        Assert.Equal((0, "done\n"), (code, output));
+    }
+
+    [Fact]
+    public void Update_Error_EndsRunWithOne()
+    {
+        var file = Write("fail.lua", "function Update() error('frame failed') end");
+        var (code, _, err) = Run(new LuaRunOptions { File = file, MaxFrames = 100 });
+        Assert.Equal(1, code);
+        Assert.Contains("frame failed", err);
+    }
+
+    [Fact]
+    public void Routine_LuaFunctionAwaitedByEngine()
+    {
+        var file = Write("routine.lua", """
+            local steps = {}
+            local engine = Native.Quarn.Engine.Current
+            engine:StartRoutine(Native.Quarn.Lua.LuaEnumerator(function(tag)
+              steps[#steps + 1] = tag .. Native.Quarn.Time.FrameCount
+              coroutine.yield(nil)
+              steps[#steps + 1] = tag .. Native.Quarn.Time.FrameCount
+              coroutine.yield(Native.Quarn.WaitForSeconds(0.05))
+              steps[#steps + 1] = tag .. Native.Quarn.Time.FrameCount
+            end, 'r'))
+            function Update()
+              if #steps == 3 then print(table.concat(steps, ' ')) os.exit(0) end
+            end
+            """);
+        var (code, output, err) = Run(new LuaRunOptions { File = file, MaxFrames = 100 });
+        Assert.True(code == 0, err);
+        var parts = output.Trim().Split(' ');
+        Assert.Equal(3, parts.Length);
+        Assert.All(parts, p => Assert.StartsWith("r", p));
+    }
+
+    [Fact]
+    public void EngineTypes_ReachableUnderNativeQuarn()
+    {
+        var file = Write("engine.lua", """
+            local Q = Native.Quarn
+            local go = Q.GameObject('Root')
+            local child = Q.GameObject('Child')
+            child:SetParent(go)
+            print(Q.GameObject.Find('Root/Child') == child, go.Transform.ChildCount, Q.QuarnObject.IsAlive(go))
+            """);
+        var (code, output, err) = Run(new LuaRunOptions { File = file });
+        Assert.True(code == 0, err);
+        Assert.Equal("true\t1\ttrue\n", output);
+    }
+
+    [Fact]
+    public void Command_ParsesOptionsAndPassesScriptArguments()
+    {
+        Write("lib/m.lua", "return 40");
+        var file = Write("cli.lua", "local m = require 'm' os.exit(arg[1] == 'a' and arg[2] == '-x' and #arg == 2 and m + 2 or 1)");
+        var code = LuaCommand.Create().Parse([file, "a", "--path", Path.Combine(_dir, "lib", "?.lua"), "-x"]).Invoke();
+        Assert.Equal(42, code);
+    }
+
+    [Fact]
+    public void MissingFile_ReportsAndFails()
+    {
+        var (code, _, err) = Run(new LuaRunOptions { File = Path.Combine(_dir, "none.lua") });
+        Assert.Equal(1, code);
+        Assert.Contains("cannot open", err);
+    }
+}
