@@ -25,6 +25,8 @@ public sealed partial class Font
                 {
                     s_defaultSearched = true;
                     s_default = LoadChain(FindDefaultFolder());
+                    if (s_default == null)
+                        Log.Warning($"No default font: texts without a font draw nothing. Put {DefaultChainFiles[0]} (and {DefaultChainFiles[1]}) in Font.DefaultFolder or in content/AssetsPackage/Fonts.");
                 }
                 return s_default;
             }
