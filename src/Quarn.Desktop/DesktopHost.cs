@@ -7,6 +7,7 @@ namespace Quarn.Desktop;
 public sealed class DesktopHost : IDisposable
 {
     private readonly QuarnGame _game;
+    private readonly ImeComposition _ime;
 
     public DesktopHost(DesktopHostOptions? options = null)
     {
@@ -21,7 +22,13 @@ public sealed class DesktopHost : IDisposable
         Screen.Width = options.Width;
         Screen.Height = options.Height;
         _game = new QuarnGame(this, options);
+        UIPass = new UIDrawPass(Engine);
+        DrawPasses.Add(UIPass);
+        _ime = new ImeComposition(Engine.InputFeed);
     }
+
+    /// <summary>Draws the engine's canvases; the first draw pass.</summary>
+    public UIDrawPass UIPass { get; }
 
     public Engine Engine { get; }
 
@@ -52,7 +59,9 @@ public sealed class DesktopHost : IDisposable
         {
             ScreenCapture.FrameReader = null;
         }
+        _ime.Dispose();
         Engine.Dispose();
+        UIPass.Dispose();
         _game.Dispose();
     }
 }

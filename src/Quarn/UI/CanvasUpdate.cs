@@ -1,0 +1,8 @@
+namespace Quarn.UI;
+
+/// <summary>The stages of the UI rebuild step.</summary>
+public enum CanvasUpdate
+{
+    Layout,
+    Graphic,
+}

@@ -1,0 +1,8 @@
+namespace Quarn.UI;
+
+public enum FillMethod
+{
+    Horizontal,
+    Vertical,
+    Radial360,
+}

@@ -1,0 +1,8 @@
+namespace Quarn.UI;
+
+public enum FitMode
+{
+    Unconstrained,
+    MinSize,
+    PreferredSize,
+}

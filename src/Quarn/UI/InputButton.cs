@@ -1,0 +1,8 @@
+namespace Quarn.UI;
+
+public enum InputButton
+{
+    Left,
+    Right,
+    Middle,
+}

@@ -1,0 +1,9 @@
+using System.Text;
+
+namespace Quarn.UI;
+
+public enum LineType
+{
+    SingleLine,
+    MultiLine,
+}

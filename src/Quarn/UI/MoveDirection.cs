@@ -1,0 +1,10 @@
+namespace Quarn.UI;
+
+public enum MoveDirection
+{
+    Left,
+    Up,
+    Right,
+    Down,
+    None,
+}

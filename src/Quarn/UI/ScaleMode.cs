@@ -1,0 +1,7 @@
+namespace Quarn.UI;
+
+public enum ScaleMode
+{
+    ConstantPixelSize,
+    ScaleWithScreenSize,
+}

@@ -1,0 +1,228 @@
+using System.Numerics;
+using Quarn.Tweening;
+using Quarn.UI;
+
+namespace Quarn.Tests.UI;
+
+[Collection("UI")]
+public class WidgetTests : UIFixture
+{
+    private Toggle NewToggle(string name, ToggleGroup? group, float x)
+    {
+        var go = Child(name, typeof(Image), typeof(Toggle));
+        Place(go, new Vector2(0, 0), new Vector2(0, 0), new Vector2(50, 50), new Vector2(x, 100), Vector2.Zero);
+        var check = Child(go, "Check", typeof(Image));
+        var toggle = go.GetComponent<Toggle>()!;
+        toggle.Graphic = check.GetComponent<Image>();
+        toggle.Group = group;
+        return toggle;
+    }
+
+    [Fact]
+    public void ToggleGroup_ClickingAnother_SwitchesAndNeverLeavesNoneOn()
+    {
+        var group = Child("Group", typeof(ToggleGroup)).GetComponent<ToggleGroup>()!;
+        var a = NewToggle("A", group, 0);
+        var b = NewToggle("B", group, 100);
+        a.IsOn = true;
+        var changes = new List<string>();
+        a.OnValueChanged.AddListener(v => changes.Add($"a:{v}"));
+        b.OnValueChanged.AddListener(v => changes.Add($"b:{v}"));
+        Frame();
+
+        Click(new Vector2(125, 125));
+        Assert.Equal((false, true), (a.IsOn, b.IsOn));
+        Assert.False(a.Graphic!.Enabled);
+        Click(new Vector2(125, 125));
+        Assert.True(b.IsOn);
+        Assert.Equal(["a:False", "b:True"], changes);
+
+        group.AllowSwitchOff = true;
+        Click(new Vector2(125, 125));
+        Assert.False(group.AnyTogglesOn());
+    }
+
+    [Fact]
+    public void Slider_PressAndDrag_SetsNormalisedValueAndFill()
+    {
+        var go = Child("Slider", typeof(Slider));
+        Place(go, new Vector2(0, 0), new Vector2(0, 0), new Vector2(200, 20), new Vector2(100, 100), Vector2.Zero);
+        var fill = Child(go, "Fill", typeof(Image));
+        var slider = go.GetComponent<Slider>()!;
+        slider.FillRect = Rect(fill);
+        slider.MinValue = 10;
+        slider.MaxValue = 20;
+        var hit = Child(go, "Hit", typeof(Image));
+        Place(hit, Vector2.Zero, Vector2.One, Vector2.Zero);
+        Frame();
+
+        Drag(new Vector2(150, 110), new Vector2(250, 110), steps: 2, release: false);
+        Assert.Equal(0.75f, slider.NormalizedValue, 2);
+        Assert.Equal(17.5f, slider.Value, 1);
+        Assert.Equal(0.75f, Rect(fill).AnchorMax.X, 2);
+
+        Host.Engine.InputFeed.PointerMove(new Vector2(900, 110));
+        Frame();
+        Assert.Equal(20f, slider.Value);
+    }
+
+    [Fact]
+    public void Button_Disabled_IgnoresClicksAndListenersRunInOrder()
+    {
+        var go = Child("Button", typeof(Image), typeof(Button));
+        Place(go, new Vector2(0, 0), new Vector2(0, 0), new Vector2(100, 100), Vector2.Zero, Vector2.Zero);
+        var button = go.GetComponent<Button>()!;
+        var calls = new List<int>();
+        button.OnClick.AddListener(() => calls.Add(1));
+        button.OnClick.AddListener(() => throw new InvalidOperationException("listener fault"));
+        button.OnClick.AddListener(() => calls.Add(3));
+        Frame();
+
+        Click(new Vector2(50, 50));
+        Assert.Equal([1, 3], calls);
+        button.Interactable = false;
+        Click(new Vector2(50, 50));
+        Assert.Equal([1, 3], calls);
+        button.OnClick.RemoveAllListeners();
+        Assert.Equal(0, button.OnClick.ListenerCount);
+    }
+
+    private InputField NewInput()
+    {
+        var go = Child("Input", typeof(Image), typeof(InputField));
+        Place(go, new Vector2(0, 0), new Vector2(0, 0), new Vector2(400, 60), Vector2.Zero, Vector2.Zero);
+        var text = Child(go, "Text", typeof(Text)).GetComponent<Text>()!;
+        Place(text.GameObject, Vector2.Zero, Vector2.One, Vector2.Zero);
+        var input = go.GetComponent<InputField>()!;
+        input.TextComponent = text;
+        Frame();
+        return input;
+    }
+
+    [Fact]
+    public void InputField_Typing_InsertsAtCaretHonoursLimitAndEndsOnEnter()
+    {
+        var input = NewInput();
+        input.CharacterLimit = 5;
+        var values = new List<string>();
+        var ended = new List<string>();
+        input.OnValueChanged.AddListener(values.Add);
+        input.OnEndEdit.AddListener(ended.Add);
+        var feed = Host.Engine.InputFeed;
+
+        Click(new Vector2(100, 30));
+        Assert.True(input.IsFocused);
+        feed.Text("ab中文xyz");
+        Frame();
+        Assert.Equal("ab中文x", input.Text);
+        feed.Key(Key.Backspace, true);
+        Frame();
+        feed.Key(Key.Backspace, false);
+        feed.Key(Key.Home, true);
+        Frame();
+        feed.Key(Key.Home, false);
+        feed.Text("Z");
+        Frame();
+        Assert.Equal("Zab中文", input.Text);
+        Assert.Equal("Zab中文", input.TextComponent!.Value);
+
+        feed.Key(Key.Enter, true);
+        Frame();
+        Assert.False(input.IsFocused);
+        Assert.Equal(["Zab中文"], ended);
+        Assert.Equal(["ab中文x", "ab中文", "Zab中文"], values);
+    }
+
+    [Fact]
+    public void InputField_Composition_ShownAtCaretButNotCommitted()
+    {
+        var input = NewInput();
+        Click(new Vector2(100, 30));
+        Host.Engine.InputFeed.Text("a");
+        Host.Engine.InputFeed.Composition("zhong");
+        Frame();
+
+        Assert.Equal("a", input.Text);
+        Assert.Equal("azhong", input.TextComponent!.Value);
+
+        Host.Engine.InputFeed.Composition("");
+        Host.Engine.InputFeed.Text("中");
+        Frame();
+        Assert.Equal("a中", input.Text);
+        Assert.Equal("a中", input.TextComponent.Value);
+    }
+
+    [Fact]
+    public void InputField_SetText_CutsToLimitAndNotifies()
+    {
+        var input = NewInput();
+        input.CharacterLimit = 3;
+        string? seen = null;
+        input.OnValueChanged.AddListener(v => seen = v);
+
+        input.Text = "abcdef";
+
+        Assert.Equal("abc", input.Text);
+        Assert.Equal("abc", seen);
+    }
+
+    [Fact]
+    public void Layout_VerticalGroupWithFitter_StacksChildrenAndSizesContent()
+    {
+        var list = Child("List", typeof(VerticalLayoutGroup), typeof(ContentSizeFitter));
+        Place(list, new Vector2(0, 1), new Vector2(0, 1), new Vector2(200, 0), Vector2.Zero, new Vector2(0, 1));
+        var group = list.GetComponent<VerticalLayoutGroup>()!;
+        group.Spacing = 10;
+        group.Padding = new RectOffset(5, 5, 20, 20);
+        group.ChildForceExpandHeight = false;
+        list.GetComponent<ContentSizeFitter>()!.VerticalFit = FitMode.PreferredSize;
+        for (int i = 0; i < 3; i++)
+            Child(list, $"Row{i}", typeof(LayoutElement)).GetComponent<LayoutElement>()!.PreferredHeight = 50;
+        Frame();
+
+        Assert.Equal(20 + 3 * 50 + 2 * 10 + 20, Rect(list).Rect.Height);
+        var row1 = Rect(list.Transform.GetChild(1).GameObject);
+        Assert.Equal(new Vector2(190, 50), row1.Rect.Size);
+        Assert.Equal(new Rect(5, 1334 - 20 - 60 - 50, 190, 50), ScreenRect(row1));
+
+        Child(list, "Row3", typeof(LayoutElement)).GetComponent<LayoutElement>()!.PreferredHeight = 50;
+        Frame();
+        Assert.Equal(20 + 4 * 50 + 3 * 10 + 20, Rect(list).Rect.Height);
+    }
+
+    [Fact]
+    public void Layout_Grid_FlowsChildrenIntoRows()
+    {
+        var grid = Child("Grid", typeof(GridLayoutGroup));
+        Place(grid, new Vector2(0, 1), new Vector2(0, 1), new Vector2(230, 300), Vector2.Zero, new Vector2(0, 1));
+        var g = grid.GetComponent<GridLayoutGroup>()!;
+        g.CellSize = new Vector2(100, 40);
+        g.Spacing = new Vector2(10, 5);
+        for (int i = 0; i < 5; i++)
+            Child(grid, $"Cell{i}");
+        Frame();
+
+        var cell3 = ScreenRect(Rect(grid.Transform.GetChild(3).GameObject));
+        Assert.Equal(new Rect(110, 1334 - 45 - 40, 100, 40), cell3);
+    }
+
+    [Fact]
+    public void Tweens_RunInTheFrameAndDieWithTheirTarget()
+    {
+        var image = Child("Faded", typeof(Image)).GetComponent<Image>()!;
+        image.Color = new Color(1, 0, 0, 0);
+        int completed = 0;
+        image.TweenAlpha(1f, 0.5f).OnComplete(() => completed++);
+        var bar = Child("Bar", typeof(Image)).GetComponent<Image>()!;
+        var fill = bar.TweenFillAmount(0f, 10f);
+
+        Host.StepSeconds(0.6);
+        Assert.Equal(new Color(1, 0, 0, 1), image.Color);
+        Assert.Equal(1, completed);
+        Assert.True(fill.IsActive);
+
+        QuarnObject.Destroy(bar.GameObject);
+        Frame(2);
+        Assert.False(fill.IsActive);
+    }
+}
