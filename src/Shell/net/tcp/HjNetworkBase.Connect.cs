@@ -52,13 +52,17 @@ public abstract partial class HjNetworkBase
             mStatus = SOCKSTAT.CLOSED;
             return;
         }
-        // An attempt abandoned by a later Close or Connect is not reported.
-        if (socket != mClientSocket)
-            return;
-        // Connected before the threads start, and reported before either can report a failure.
-        mStatus = SOCKSTAT.CONNECTED;
-        ReportSocketConnected(0, "Connect successfully");
-        StartAllThread();
+        // Taken so a Close from the main thread never meets threads that are half started.
+        lock (mThreadLock)
+        {
+            // An attempt abandoned by a later Close or Connect is not reported.
+            if (socket != mClientSocket)
+                return;
+            // Connected before the threads start, and reported before either can report a failure.
+            mStatus = SOCKSTAT.CONNECTED;
+            ReportSocketConnected(0, "Connect successfully");
+            StartAllThread();
+        }
     }
 
     /// <summary>Closes the socket, stops both threads and raises −5; does nothing without a socket.</summary>
@@ -68,8 +72,11 @@ public abstract partial class HjNetworkBase
             return;
         try
         {
-            DoClose();
-            StopAllThread();
+            lock (mThreadLock)
+            {
+                DoClose();
+                StopAllThread();
+            }
             ReportSocketClosed(-5, "Disconnected!");
         }
         catch (Exception e)

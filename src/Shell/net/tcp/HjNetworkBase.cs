@@ -17,6 +17,10 @@ public abstract partial class HjNetworkBase : IDisposable
     // waits for the receive thread, and that thread may be raising an event just then.
     protected readonly List<HjNetworkEvt> mNetworkEvtList = [];
     protected readonly object mNetworkEvtLock = new();
+
+    // Orders starting the threads (connect completion) against stopping them (Close); the
+    // threads themselves never take it, so Close may wait for them while holding it.
+    protected readonly object mThreadLock = new();
     protected readonly int mMaxBytesOnceSent;
     protected readonly int mMaxReceiveBuffer;
     protected volatile Socket? mClientSocket;
