@@ -188,3 +188,20 @@ public sealed class ContentBuilderTests : IDisposable
         Assert.Contains(result.Warnings, w => w.Contains("UI/none.png", StringComparison.Ordinal));
     }
 }
+
+public sealed class ConcurrentBuildTests : IDisposable
+{
+    private readonly ContentFixture _content = new();
+
+    public void Dispose() => _content.Dispose();
+
+    [Fact]
+    public async Task Build_TwoAtOnceIntoOneFolder_BothSucceedWithTheSameOutput()
+    {
+        // Two shells started together build the sample into the same folder.
+        var results = await Task.WhenAll(Enumerable.Range(0, 2)
+            .Select(_ => Task.Run(() => new ContentBuilder(_content.Options.Plain).Build())));
+        Assert.Equal(results[0].Bundles.Select(b => b.Hash), results[1].Bundles.Select(b => b.Hash));
+        Assert.Empty(Directory.GetFiles(_content.Out, "*.tmp", SearchOption.AllDirectories));
+    }
+}

@@ -33,6 +33,7 @@ public sealed partial class ContentBuilder(BuildOptions options, IBuildProgress?
         if (!hasPackage)
             _warnings.Add($"'{packageSource}' not found: no version, channel or DontAB files are copied");
 
+        using var buildLock = BuildLock.Acquire(options.OutDir, TimeSpan.FromMinutes(2));
         var settings = ReadSettings(packageSource);
         var key = options.Scramble ? ScrambleKey(settings) : (byte)0;
 
