@@ -6,7 +6,8 @@ namespace Quarn.Lua.Modules.Cjson;
 /// <summary>Lua value to JSON text, into the configuration's buffer.</summary>
 internal readonly unsafe struct CjsonEncoder
 {
-    private static readonly byte[][] s_escapes = BuildEscapes();
+    private static readonly byte[][] s_escapes = JsonEscapes.Table(upperHex: false, escapeDelete: true, escapeSlash: true);
+    private static readonly byte[][] s_escapesKeepSlash = JsonEscapes.Table(upperHex: false, escapeDelete: true, escapeSlash: false);
 
     private readonly IntPtr _l;
     private readonly CjsonConfig _cfg;
@@ -249,43 +250,6 @@ internal readonly unsafe struct CjsonEncoder
         _buf.Advance(NumberText.FormatG(d, _cfg.EncodeNumberPrecision, _buf.Reserve(32)));
     }
 
-    private void String(ReadOnlySpan<byte> s)
-    {
-        _buf.Append((byte)'"');
-        var escapes = s_escapes;
-        var slash = _cfg.EncodeEscapeForwardSlash;
-        var run = 0;
-        for (var i = 0; i < s.Length; i++)
-        {
-            var b = s[i];
-            var esc = escapes[b];
-            if (esc is null || (b == '/' && !slash))
-                continue;
-            if (i > run)
-                _buf.Append(s[run..i]);
-            _buf.Append(esc);
-            run = i + 1;
-        }
-        if (run < s.Length)
-            _buf.Append(s[run..]);
-        _buf.Append((byte)'"');
-    }
-
-    private static byte[][] BuildEscapes()
-    {
-        var table = new byte[256][];
-        const string Hex = "0123456789abcdef";
-        for (var i = 0; i < 0x20; i++)
-            table[i] = [(byte)'\\', (byte)'u', (byte)'0', (byte)'0', (byte)Hex[i >> 4], (byte)Hex[i & 15]];
-        table[0x7f] = "\\u007f"u8.ToArray();
-        table['\b'] = "\\b"u8.ToArray();
-        table['\f'] = "\\f"u8.ToArray();
-        table['\n'] = "\\n"u8.ToArray();
-        table['\r'] = "\\r"u8.ToArray();
-        table['\t'] = "\\t"u8.ToArray();
-        table['"'] = "\\\""u8.ToArray();
-        table['\\'] = "\\\\"u8.ToArray();
-        table['/'] = "\\/"u8.ToArray();
-        return table;
-    }
+    private void String(ReadOnlySpan<byte> s) =>
+        JsonEscapes.AppendQuoted(_buf, s, _cfg.EncodeEscapeForwardSlash ? s_escapes : s_escapesKeepSlash);
 }

@@ -18,7 +18,8 @@ internal struct RapidJsonOptions
 /// are escaped, integral numbers are written as integers, other floats in shortest form.</summary>
 internal readonly unsafe struct RapidJsonEncoder
 {
-    private static readonly byte[][] s_escapes = BuildEscapes();
+    // Only '"', '\\' and control bytes, with upper-case hex.
+    private static readonly byte[][] s_escapes = JsonEscapes.Table(upperHex: true, escapeDelete: false, escapeSlash: false);
 
     private readonly IntPtr _l;
     private readonly ByteBuffer _buf;
@@ -240,38 +241,5 @@ internal readonly unsafe struct RapidJsonEncoder
             _buf.Append("    "u8);
     }
 
-    private void String(ReadOnlySpan<byte> s)
-    {
-        _buf.Append((byte)'"');
-        var run = 0;
-        for (var i = 0; i < s.Length; i++)
-        {
-            var esc = s_escapes[s[i]];
-            if (esc is null)
-                continue;
-            if (i > run)
-                _buf.Append(s[run..i]);
-            _buf.Append(esc);
-            run = i + 1;
-        }
-        if (run < s.Length)
-            _buf.Append(s[run..]);
-        _buf.Append((byte)'"');
-    }
-
-    private static byte[][] BuildEscapes()
-    {
-        var table = new byte[256][];
-        const string Hex = "0123456789ABCDEF";
-        for (var i = 0; i < 0x20; i++)
-            table[i] = [(byte)'\\', (byte)'u', (byte)'0', (byte)'0', (byte)Hex[i >> 4], (byte)Hex[i & 15]];
-        table['\b'] = "\\b"u8.ToArray();
-        table['\f'] = "\\f"u8.ToArray();
-        table['\n'] = "\\n"u8.ToArray();
-        table['\r'] = "\\r"u8.ToArray();
-        table['\t'] = "\\t"u8.ToArray();
-        table['"'] = "\\\""u8.ToArray();
-        table['\\'] = "\\\\"u8.ToArray();
-        return table;
-    }
+    private void String(ReadOnlySpan<byte> s) => JsonEscapes.AppendQuoted(_buf, s, s_escapes);
 }
