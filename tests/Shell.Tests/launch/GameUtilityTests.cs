@@ -144,6 +144,18 @@ public sealed class GameUtilityTests : IDisposable
     }
 
     [Fact]
+    public void SafeRenameAndCopy_OntoItself_KeepTheFile()
+    {
+        File.WriteAllText(P("self.txt"), "only copy");
+        var sameByOtherName = Path.Combine(_root, ".", "self.txt");
+
+        Assert.True(GameUtility.SafeRenameFile(P("self.txt"), sameByOtherName));
+        Assert.Equal("only copy", File.ReadAllText(P("self.txt")));
+        Assert.True(GameUtility.SafeCopyFile(P("self.txt"), P("self.txt")));
+        Assert.Equal("only copy", File.ReadAllText(P("self.txt")));
+    }
+
+    [Fact]
     public void FolderQueries_ExtensionsPatternsAndEmptyPaths()
     {
         Directory.CreateDirectory(P("q", "sub"));

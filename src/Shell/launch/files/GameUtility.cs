@@ -50,6 +50,9 @@ public static partial class GameUtility
             return false;
         try
         {
+            // Onto itself: deleting the destination first would delete the only copy.
+            if (IsSameFile(sourceFileName, destFileName))
+                return true;
             if (!SafeDeleteFile(destFileName))
                 return false;
             File.SetAttributes(sourceFileName, FileAttributes.Normal);
@@ -69,6 +72,8 @@ public static partial class GameUtility
             return false;
         try
         {
+            if (IsSameFile(fromFile, toFile))
+                return true;
             CheckFileAndCreateDirWhenNeeded(toFile);
             if (!SafeDeleteFile(toFile))
                 return false;
@@ -81,6 +86,10 @@ public static partial class GameUtility
             return false;
         }
     }
+
+    private static bool IsSameFile(string a, string? b) =>
+        !string.IsNullOrEmpty(b) && string.Equals(Path.GetFullPath(a), Path.GetFullPath(b),
+            OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
 
     private static T? SafeRead<T>(string? inFile, Func<string, T> read, string errorFormat)
         where T : class
