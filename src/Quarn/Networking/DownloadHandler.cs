@@ -6,6 +6,8 @@ namespace Quarn.Networking;
 /// </summary>
 public abstract class DownloadHandler : IDisposable
 {
+    private const int MaxUpfrontLength = 64 << 20;
+
     private readonly object _gate = new();
     private byte[] _buffer = [];
     private int _length;
@@ -54,7 +56,9 @@ public abstract class DownloadHandler : IDisposable
         {
             _length = 0;
             // Uninitialised: every byte up to the length is written by the transfer before it is read.
-            _buffer = GC.AllocateUninitializedArray<byte>(expectedLength is > 0 and <= int.MaxValue ? (int)Math.Min(expectedLength, Array.MaxLength) : 64 * 1024);
+            // The announced length is the server's word: only this much is trusted up front, the
+            // rest is grown into as bytes really arrive.
+            _buffer = GC.AllocateUninitializedArray<byte>(expectedLength > 0 ? (int)Math.Min(expectedLength, MaxUpfrontLength) : 64 * 1024);
         }
     }
 
@@ -74,7 +78,10 @@ public abstract class DownloadHandler : IDisposable
                     return Memory<byte>.Empty;
                 if (_buffer.Length >= Array.MaxLength)
                     throw new IOException("response body too large to keep in memory");
-                var grown = GC.AllocateUninitializedArray<byte>((int)Math.Min(Array.MaxLength, _buffer.Length * 2L));
+                var size = Math.Min(Array.MaxLength, _buffer.Length * 2L);
+                if (expectedLength > _buffer.Length && expectedLength < size)
+                    size = expectedLength;
+                var grown = GC.AllocateUninitializedArray<byte>((int)size);
                 _buffer.AsSpan(0, _length).CopyTo(grown);
                 _buffer = grown;
             }

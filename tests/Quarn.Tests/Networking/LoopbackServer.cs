@@ -10,8 +10,11 @@ namespace Quarn.Tests.Networking;
 /// <summary>What the loopback server saw of one request.</summary>
 internal sealed record SeenRequest(string Method, string Path, Dictionary<string, string> Headers, byte[] Body);
 
-/// <summary>How the loopback server answers: status, body, or a stall; a gate can hold the body's second half.</summary>
-internal sealed record Reply(int Status = 200, string Reason = "OK", byte[]? Body = null, bool Stall = false, SemaphoreSlim? HalfwayGate = null);
+/// <summary>
+/// How the loopback server answers: status, body, or a stall; a gate can hold the body's second
+/// half; a claimed length replaces the true Content-Length.
+/// </summary>
+internal sealed record Reply(int Status = 200, string Reason = "OK", byte[]? Body = null, bool Stall = false, SemaphoreSlim? HalfwayGate = null, long? ClaimedLength = null);
 
 /// <summary>
 /// A tiny HTTP/1.1 server on 127.0.0.1, port 0, one request per connection, optionally behind
@@ -93,7 +96,7 @@ internal sealed class LoopbackServer : IDisposable
                 return;
             }
             var body = reply.Body ?? [];
-            var head = $"HTTP/1.1 {reply.Status} {reply.Reason}\r\nContent-Length: {body.Length}\r\nX-Test: yes\r\nConnection: close\r\n\r\n";
+            var head = $"HTTP/1.1 {reply.Status} {reply.Reason}\r\nContent-Length: {reply.ClaimedLength ?? body.Length}\r\nX-Test: yes\r\nConnection: close\r\n\r\n";
             await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
             if (reply.HalfwayGate is { } gate)
             {

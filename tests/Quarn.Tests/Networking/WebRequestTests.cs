@@ -121,6 +121,19 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(body, request.DownloadHandler.Data);
     }
 
+    [Fact]
+    public void Get_ClaimedLengthFarAboveTheBody_AllocatesByWhatArrives()
+    {
+        using var server = new LoopbackServer(_ => new Reply(Body: "short"u8.ToArray(), ClaimedLength: 1_900_000_000));
+        var before = GC.GetTotalAllocatedBytes(true);
+
+        using var request = Wait(WebRequest.Get(server.Url("/liar")).SendWebRequest());
+
+        Assert.InRange(GC.GetTotalAllocatedBytes(true) - before, 0, 256L << 20);
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.StartsWith("Receiving data failed", request.Error, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
