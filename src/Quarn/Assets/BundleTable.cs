@@ -6,6 +6,9 @@ namespace Quarn.Assets;
 /// <summary>Reads and checks the entry table of a bundle file.</summary>
 internal static class BundleTable
 {
+    // Name length, kind, meta length, offset and length: what an entry with empty name and meta takes.
+    private const int MinEntryLength = 2 + 1 + 4 + 16;
+
     /// <summary>The entries in file order, or null with the reason the bytes are not a bundle.</summary>
     public static List<BundleEntry>? Read(BundleSource source, out string? error)
     {
@@ -23,6 +26,8 @@ internal static class BundleTable
             return Fail(out error, $"bad entry count {count}");
         if (tableLength < 0 || tableLength > BundleFormat.MaxTableLength || BundleFormat.HeaderLength + (long)tableLength > fileLength)
             return Fail(out error, "entry table runs past the end of the file");
+        if (count > tableLength / MinEntryLength)
+            return Fail(out error, $"bad entry count {count} for a table of {tableLength} bytes");
 
         var table = new byte[tableLength];
         if (!source.ReadExactly(BundleFormat.HeaderLength, table))

@@ -161,6 +161,22 @@ public sealed class BundleFileTests : IDisposable
     }
 
     [Fact]
+    public void LoadFromMemory_CountTheTableCannotHold_RefusedWithoutAllocatingForIt()
+    {
+        var header = new byte[16];
+        BundleFormat.SignatureBytes.CopyTo(header);
+        header[7] = BundleFormat.Version;
+        BitConverter.TryWriteBytes(header.AsSpan(8), BundleFormat.MaxEntries);
+        using var log = new LogCapture();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+
+        Assert.Null(AssetBundle.LoadFromMemory(header, "hollow"));
+
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1 << 20);
+        Assert.Contains(log.Lines, l => l.Contains("entry count", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void LoadFromFile_MissingFile_GivesNull()
     {
         using var log = new LogCapture();
