@@ -46,6 +46,15 @@ public sealed class AssetBundleManifest : QuarnObject
                 error = "no bundle list";
                 return null;
             }
+            // Null entries would pass the parser and fail later, in every dependency walk.
+            foreach (var b in data.Bundles)
+            {
+                if (b is null || b.Dependencies?.Exists(string.IsNullOrEmpty) == true)
+                {
+                    error = b is null ? "a bundle entry is null" : $"bundle '{b.Name}' has an empty dependency name";
+                    return null;
+                }
+            }
             var list = data.Bundles.Select(b => new AssetBundleInfo(
                 b.Name ?? "", Hash128.Parse(b.Hash), b.Dependencies ?? [], b.Variant)).ToList();
             error = null;

@@ -62,6 +62,9 @@ public sealed class ManifestTests
     [InlineData("""{"bundles":[{"name":"a"},{"name":"a"}]}""")]
     [InlineData("""{"bundles":[{"name":""}]}""")]
     [InlineData("""{"bundles":5}""")]
+    [InlineData("""{"bundles":[null]}""")]
+    [InlineData("""{"bundles":[{"name":"a","dependencies":[null]}]}""")]
+    [InlineData("""{"bundles":[{"name":"a","dependencies":[""]}]}""")]
     public void FromBytes_NotAManifest_GivesNullWithReason(string json)
     {
         Assert.Null(AssetBundleManifest.FromBytes(Encoding.UTF8.GetBytes(json), out var error));
