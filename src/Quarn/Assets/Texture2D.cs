@@ -133,6 +133,11 @@ public sealed class Texture2D : QuarnObject, IAssetReference
     private static bool TryDecode(byte[] data, out ImageResult image, out string? error)
     {
         image = null!;
+        if (JpegSegments.IsJpeg(data) && JpegSegments.CheckHeaders(data) is { } jpegError)
+        {
+            error = jpegError;
+            return false;
+        }
         try
         {
             using (var ms = new MemoryStream(data, false))

@@ -203,6 +203,23 @@ public sealed class BundleFileTests : IDisposable
     }
 
     [Fact]
+    public void TextureDecode_EveryCutOfAJpeg_EndsWithPictureOrReason()
+    {
+        var jpeg = Media.Picture(8, 6).EncodeToJPG(90);
+        var results = new string?[jpeg.Length];
+        // Some cuts once sent the decoder into an endless loop: a thread with a generous limit shows it.
+        var worker = new Thread(() =>
+        {
+            for (var n = 0; n < jpeg.Length; n++)
+                results[n] = Texture2D.Decode(jpeg[..n], false, out var error) is null ? error : "picture";
+        }) { IsBackground = true };
+        worker.Start();
+
+        Assert.True(worker.Join(TimeSpan.FromSeconds(30)), "decoding a cut JPEG never ended");
+        Assert.All(results, r => Assert.False(string.IsNullOrEmpty(r)));
+    }
+
+    [Fact]
     public void LoadAsset_DamagedPicture_GivesNullAndLogs()
     {
         var writer = new BundleWriter();

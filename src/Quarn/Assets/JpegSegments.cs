@@ -1,0 +1,41 @@
+namespace Quarn.Assets;
+
+/// <summary>
+/// Checks the marker segments of a JPEG up to its scan. The picture decoder loops without end
+/// (and grows its memory) on some headers that are cut short, so those never reach it.
+/// </summary>
+internal static class JpegSegments
+{
+    public static bool IsJpeg(ReadOnlySpan<byte> data) => data.Length >= 2 && data[0] == 0xFF && data[1] == 0xD8;
+
+    /// <summary>Null when every segment before the scan lies inside the data; otherwise the reason.</summary>
+    public static string? CheckHeaders(ReadOnlySpan<byte> data)
+    {
+        const string CutShort = "JPEG ends before its image data";
+        var pos = 2;
+        while (true)
+        {
+            if (pos >= data.Length)
+                return CutShort;
+            if (data[pos] != 0xFF)
+                return $"JPEG marker expected at byte {pos}";
+            while (pos < data.Length && data[pos] == 0xFF)
+                pos++;
+            if (pos >= data.Length)
+                return CutShort;
+            var marker = data[pos++];
+            if (marker is 0xD8 or 0x01 or (>= 0xD0 and <= 0xD7))
+                continue; // markers without a segment
+            if (marker is 0x00 or 0xD9)
+                return CutShort;
+            if (pos + 2 > data.Length)
+                return CutShort;
+            var length = (data[pos] << 8) | data[pos + 1];
+            if (length < 2 || pos + length > data.Length)
+                return $"JPEG segment {marker:X2} runs past the end";
+            pos += length;
+            if (marker == 0xDA)
+                return null;
+        }
+    }
+}
