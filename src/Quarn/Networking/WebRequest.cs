@@ -7,6 +7,8 @@ namespace Quarn.Networking;
 /// </summary>
 public sealed partial class WebRequest : IAwaitable, IDisposable
 {
+    private const int MaxTimeoutSeconds = 4_294_967;
+
     private readonly Dictionary<string, string> _requestHeaders = new(StringComparer.OrdinalIgnoreCase);
     private readonly object _gate = new();
     private CancellationTokenSource? _cancel;
@@ -101,7 +103,8 @@ public sealed partial class WebRequest : IAwaitable, IDisposable
             throw new InvalidOperationException("the request was sent already");
         _started = true;
         _cancel = new CancellationTokenSource();
-        if (Timeout > 0)
+        // Past what a timer can hold (about 49 days) a limit is no limit.
+        if (Timeout is > 0 and <= MaxTimeoutSeconds)
             _cancel.CancelAfter(TimeSpan.FromSeconds(Timeout));
         var token = _cancel.Token;
         _ = Task.Run(() => RunAsync(token), CancellationToken.None);

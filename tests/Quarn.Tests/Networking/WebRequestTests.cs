@@ -85,6 +85,21 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
     }
 
+    [Theory]
+    [InlineData(int.MaxValue)]
+    [InlineData(99_999_999)]
+    public void Get_TimeoutBeyondATimersRange_ActsAsNoLimit(int seconds)
+    {
+        using var server = new LoopbackServer(_ => new Reply(Body: "ok"u8.ToArray()));
+        using var request = WebRequest.Get(server.Url("/x"));
+        request.Timeout = seconds;
+
+        Wait(request.SendWebRequest());
+
+        Assert.Null(request.Error);
+        Assert.Equal("ok", request.DownloadHandler.Text);
+    }
+
     [Fact]
     public void Abort_WhileRunning_IsDoneAtOnceWithAbortText()
     {
