@@ -79,6 +79,38 @@ public class LifecycleTests : EngineFixture
         Assert.Equal(["s.FixedUpdate", "new.FixedUpdate", "new.Start", "s.Update", "new.Update", "s.LateUpdate", "new.LateUpdate"], Calls);
     }
 
+    private sealed class Crowd : Behaviour
+    {
+        public Recorder? Victim;
+
+        protected override void Update()
+        {
+            if (Victim is null)
+            {
+                return;
+            }
+            // Enough new behaviours to outgrow the walk list while it is being walked.
+            for (var i = 0; i < 200; i++)
+            {
+                new GameObject("extra").AddComponent<Crowd>();
+            }
+            QuarnObject.DestroyImmediate(Victim.GameObject);
+            Victim = null;
+        }
+    }
+
+    [Fact]
+    public void Update_ListGrowsThenLaterBehaviourDestroyed_DestroyedOneGetsNoUpdate()
+    {
+        var crowd = new GameObject("crowd").AddComponent<Crowd>();
+        var victim = Add("v");
+        Host.Step();
+        Calls.Clear();
+        crowd.Victim = victim;
+        Host.Step();
+        Assert.Equal(["v.FixedUpdate", "v.OnDisable", "v.OnDestroy"], Calls);
+    }
+
     [Fact]
     public void SetActive_FalseThenTrue_DisablesSubtreeAndSkipsUpdates()
     {
