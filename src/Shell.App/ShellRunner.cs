@@ -154,6 +154,7 @@ internal static class ShellRunner
         PlatformSide.Current = platform;
         Prepare(host.Engine, options);
         var screenshotFailed = false;
+        var screenshotTaken = false;
         if (options.Screenshot is { } path)
         {
             host.FrameDrawn += frame =>
@@ -162,6 +163,7 @@ internal static class ShellRunner
                 {
                     return;
                 }
+                screenshotTaken = true;
                 try
                 {
                     var (rgba, width, height) = host.ReadFrame();
@@ -176,6 +178,12 @@ internal static class ShellRunner
             };
         }
         host.Run();
+        if (options.Screenshot is not null && !screenshotTaken)
+        {
+            // A run that ended before the frame (quit sooner, window closed) must not pass for a capture.
+            Log.Error($"Screenshot {options.Screenshot} not taken: the run ended before frame {options.ScreenshotFrame}");
+            return 1;
+        }
         return screenshotFailed ? 1 : 0;
     }
 
