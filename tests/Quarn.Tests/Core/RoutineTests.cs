@@ -143,6 +143,16 @@ public class RoutineTests : EngineFixture
     }
 
     [Fact]
+    public void InvokeRepeating_IntervalNotAMultipleOfTheFrame_KeepsItsScheduleWithoutDrift()
+    {
+        var owner = Owner();
+        var calls = 0;
+        owner.InvokeRepeating(() => calls++, 0.03f, 0.03f);
+        Host.Step(60); // 1.2 s of 0.02-second frames: due at 0.03, 0.06, ... 1.20
+        Assert.InRange(calls, 39, 40);
+    }
+
+    [Fact]
     public void Routine_Throws_IsLoggedAndStopped()
     {
         var owner = Owner();
