@@ -203,6 +203,19 @@ public class WidgetTests : UIFixture
         input.CharacterLimit = 2;
         input.Text = "a\U0001F600";
         Assert.Equal("a", input.Text);
+
+        // An emoji typed over a selection at the limit does not fit, but the selection is gone.
+        input.CharacterLimit = 3;
+        input.Text = "abc";
+        values.Clear();
+        Press(Key.End);
+        feed.Key(Key.LeftShift, true);
+        Press(Key.Left);
+        feed.Key(Key.LeftShift, false);
+        feed.Text("\U0001F600");
+        Frame();
+        Assert.Equal("ab", input.Text);
+        Assert.Equal(["ab"], values);
     }
 
     [Fact]
