@@ -90,6 +90,26 @@ public class SceneAndTemplateTests : EngineFixture
     }
 
     [Fact]
+    public void Instantiate_PlainValuesOfTheWrongKind_ReportedAndTheTreeStillBuilt()
+    {
+        Assert.Throws<InvalidDataException>(() => Template.Parse("""{"scene": 3, "objects": []}"""));
+        Assert.Throws<InvalidDataException>(() => Template.Parse("""{"name": {"x": 1}}""", null));
+        var template = Template.Parse("""
+            {"name": "root", "children": [
+              {"name": 5, "tag": true, "active": "no", "components": [{"type": 7}, {"type": "Holder"}], "children": [{"name": "leaf"}]}
+            ]}
+            """);
+
+        var root = template.Instantiate();
+
+        var child = root.Transform.GetChild(0).GameObject;
+        Assert.Equal("GameObject", child.Name);
+        Assert.True(child.ActiveSelf);
+        Assert.NotNull(child.GetComponent<Holder>());
+        Assert.Equal("leaf", child.Transform.GetChild(0).GameObject.Name);
+    }
+
+    [Fact]
     public void LoadScene_OldObjectsGo_SurvivorsStayAndHearSceneLoaded()
     {
         var survivor = new GameObject("Boot").AddComponent<Survivor>();
