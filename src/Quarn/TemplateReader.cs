@@ -121,7 +121,7 @@ internal sealed class TemplateReader(string templateName, JsonObject[] roots)
                 var value = ReadValue(node, TemplateTypes.MemberType(member), component.GameObject);
                 TemplateTypes.SetValue(member, component, value);
             }
-            catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException or NotSupportedException or TargetInvocationException)
+            catch (Exception e) when (e is JsonException or InvalidOperationException or InvalidCastException or FormatException or ArgumentException or NotSupportedException or TargetInvocationException)
             {
                 Log.Error($"Template {templateName}: field {component.GetType().Name}.{key} on \"{component.Name}\": {(e.InnerException ?? e).Message}");
             }

@@ -10,6 +10,7 @@ public sealed class Holder : Behaviour
     public Vector2 Size;
     public GameObject? Target;
     public Holder? Peer;
+    public GameObject[]? Items;
     public int AwakeSawCount = -1;
     public bool AwakeSawTarget;
     public List<string> Messages = [];
@@ -96,7 +97,7 @@ public class SceneAndTemplateTests : EngineFixture
         Assert.Throws<InvalidDataException>(() => Template.Parse("""{"name": {"x": 1}}""", null));
         var template = Template.Parse("""
             {"name": "root", "children": [
-              {"name": 5, "tag": true, "active": "no", "components": [{"type": 7}, {"type": "Holder"}], "children": [{"name": "leaf"}]}
+              {"name": 5, "tag": true, "active": "no", "components": [{"type": 7}, {"type": "Holder", "Items": 4, "Count": 2}], "children": [{"name": "leaf"}]}
             ]}
             """);
 
@@ -105,7 +106,7 @@ public class SceneAndTemplateTests : EngineFixture
         var child = root.Transform.GetChild(0).GameObject;
         Assert.Equal("GameObject", child.Name);
         Assert.True(child.ActiveSelf);
-        Assert.NotNull(child.GetComponent<Holder>());
+        Assert.Equal(2, child.GetComponent<Holder>()!.Count);
         Assert.Equal("leaf", child.Transform.GetChild(0).GameObject.Name);
     }
 
