@@ -58,6 +58,22 @@ public sealed class ServicesTests : EngineFixture
     }
 
     [Fact]
+    public void InternetReachability_NoOverride_ReportsWhatTheInterfacesSay()
+    {
+        var previous = Application.ReachabilityOverride;
+        Application.ReachabilityOverride = null;
+        try
+        {
+            // On a machine with a network the first read must not be stuck at "not reachable".
+            Assert.Equal(Application.ReadReachability(), Application.InternetReachability);
+        }
+        finally
+        {
+            Application.ReachabilityOverride = previous;
+        }
+    }
+
+    [Fact]
     public void AppSettings_OverridesBeatEnvironmentBeatFile()
     {
         var file = Path.GetTempFileName();
