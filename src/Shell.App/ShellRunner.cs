@@ -56,13 +56,18 @@ internal static class ShellRunner
         try
         {
             AppSettings.Reset(); // a run owns the settings: nothing carries over from an earlier run in this process
+            // Command-line overrides come first: the development servers read them too.
+            if (!ApplyOverrides(options))
+            {
+                return 2;
+            }
             if (root is not null)
             {
                 dev = DevEnvironment.Start(root, startServers: !options.NoDevServers);
             }
             var packageDir = options.PackageDir ?? dev!.PackageDir;
             Application.StreamingAssetsPath = packageDir;
-            if (!ApplySettings(packageDir, options))
+            if (!ApplySettingsFile(packageDir))
             {
                 return 2;
             }
@@ -88,17 +93,8 @@ internal static class ShellRunner
         }
     }
 
-    private static bool ApplySettings(string packageDir, ShellOptions options)
+    private static bool ApplyOverrides(ShellOptions options)
     {
-        try
-        {
-            AppSettings.LoadFile(Path.Combine(packageDir, AppSettings.FileName));
-        }
-        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException or IOException)
-        {
-            Console.Error.WriteLine($"shell: settings file unreadable: {e.Message}");
-            return false;
-        }
         foreach (var pair in options.Settings)
         {
             var eq = pair.IndexOf('=', StringComparison.Ordinal);
@@ -116,6 +112,20 @@ internal static class ShellRunner
         if (options.NoDevServers)
         {
             AppSettings.Set("dev.servers", "false");
+        }
+        return true;
+    }
+
+    private static bool ApplySettingsFile(string packageDir)
+    {
+        try
+        {
+            AppSettings.LoadFile(Path.Combine(packageDir, AppSettings.FileName));
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException or IOException)
+        {
+            Console.Error.WriteLine($"shell: settings file unreadable: {e.Message}");
+            return false;
         }
         // Content built for a phone compares platform codes; the desktop reports Android unless told otherwise.
         var platform = AppSettings.Get("platform");

@@ -66,11 +66,16 @@ public class CommandLineTests
     {
         using var data = new TempFolder();
         var log = Path.Combine(data.Path, "run.log");
+        // A port the system just handed out and took back: free, and not the default one.
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
         var previous = Directory.GetCurrentDirectory();
         Directory.SetCurrentDirectory(TestPaths.RepoRoot);
         try
         {
-            Assert.Equal(0, Run("--headless", "--quit-after-frames", "3", "--data-dir", data.Path, "--log-file", log));
+            Assert.Equal(0, Run("--headless", "--quit-after-frames", "3", "--data-dir", data.Path, "--log-file", log, "--set", $"dev.game_port={port}"));
         }
         finally
         {
@@ -80,5 +85,7 @@ public class CommandLineTests
         Assert.Contains("Content built into", text, StringComparison.Ordinal);
         Assert.Contains("Development update server: http://127.0.0.1:", text, StringComparison.Ordinal);
         Assert.Contains(Path.Combine(TestPaths.RepoRoot, "build", "package"), text, StringComparison.Ordinal);
+        // Overrides from the command line reach the development servers too.
+        Assert.Contains($"Development game server: 127.0.0.1:{port}", text, StringComparison.Ordinal);
     }
 }
