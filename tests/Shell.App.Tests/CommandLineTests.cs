@@ -88,4 +88,26 @@ public class CommandLineTests
         // Overrides from the command line reach the development servers too.
         Assert.Contains($"Development game server: 127.0.0.1:{port}", text, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void Invoke_GameServerCannotStart_UpdateServerIsStoppedAndRunFails()
+    {
+        using var data = new TempFolder();
+        var log = Path.Combine(data.Path, "run.log");
+        var previous = Directory.GetCurrentDirectory();
+        Directory.SetCurrentDirectory(TestPaths.RepoRoot);
+        try
+        {
+            Assert.Equal(1, Run("--headless", "--quit-after-frames", "3", "--data-dir", data.Path, "--log-file", log, "--set", "dev.game_port=70000"));
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(previous);
+        }
+        var text = File.ReadAllText(log);
+        var match = System.Text.RegularExpressions.Regex.Match(text, @"Development update server: http://127\.0\.0\.1:(\d+)/");
+        Assert.True(match.Success, text);
+        using var client = new System.Net.Sockets.TcpClient();
+        Assert.ThrowsAny<System.Net.Sockets.SocketException>(() => client.Connect(System.Net.IPAddress.Loopback, int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)));
+    }
 }
