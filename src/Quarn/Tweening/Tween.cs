@@ -207,6 +207,9 @@ public abstract partial class Tween
         IsComplete = true;
         IsPlaying = false;
         OnUpdateCallback?.Invoke();
+        // Killed from its own last update: a killed tween does not complete.
+        if (!IsActive)
+            return;
         OnCompleteCallback?.Invoke();
         if (Owner == null)
             Kill();

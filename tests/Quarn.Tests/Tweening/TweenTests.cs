@@ -189,6 +189,27 @@ public class TweenTests
     }
 
     [Fact]
+    public void Kill_FromTheLastUpdateCallback_CompletionDoesNotFire()
+    {
+        float value = 0;
+        int completed = 0, killed = 0;
+        Tween? tween = null;
+        tween = Tweens.To(() => value, v => value = v, 1f, 1f)
+            .OnUpdate(() =>
+            {
+                if (value >= 1f)
+                    tween!.Kill();
+            })
+            .OnComplete(() => completed++)
+            .OnKill(() => killed++);
+
+        Frames(12);
+
+        Assert.Equal(0, completed);
+        Assert.Equal(1, killed);
+    }
+
+    [Fact]
     public void Update_CallbackThrows_OnlyThatTweenDies()
     {
         float value = 0;
