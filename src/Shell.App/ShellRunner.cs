@@ -148,12 +148,20 @@ internal static class ShellRunner
         PlatformSide.Current = platform;
         Prepare(host.Engine, options);
         using var cancel = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
+        void OnCancel(object? sender, ConsoleCancelEventArgs e)
         {
             e.Cancel = true;
             cancel.Cancel();
-        };
-        host.RunPaced(cancel.Token);
+        }
+        Console.CancelKeyPress += OnCancel;
+        try
+        {
+            host.RunPaced(cancel.Token);
+        }
+        finally
+        {
+            Console.CancelKeyPress -= OnCancel;
+        }
         return 0;
     }
 
