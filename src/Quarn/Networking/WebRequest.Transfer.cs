@@ -38,6 +38,11 @@ public sealed partial class WebRequest
         {
             Complete(WebRequestResult.ConnectionError, Describe(e), 0, null);
         }
+        finally
+        {
+            // The time-out timer would otherwise stay scheduled for its full span after the transfer.
+            _cancel?.CancelAfter(System.Threading.Timeout.Infinite);
+        }
     }
 
     private async Task ReadFileAsync(string path, CancellationToken token)
