@@ -15,10 +15,9 @@ internal static class JpegSegments
         var pos = 2;
         while (true)
         {
-            if (pos >= data.Length)
-                return CutShort;
-            if (data[pos] != 0xFF)
-                return $"JPEG marker expected at byte {pos}";
+            // Stray bytes between segments are skipped, as the decoder does.
+            while (pos < data.Length && data[pos] != 0xFF)
+                pos++;
             while (pos < data.Length && data[pos] == 0xFF)
                 pos++;
             if (pos >= data.Length)
@@ -26,7 +25,9 @@ internal static class JpegSegments
             var marker = data[pos++];
             if (marker is 0xD8 or 0x01 or (>= 0xD0 and <= 0xD7))
                 continue; // markers without a segment
-            if (marker is 0x00 or 0xD9)
+            if (marker == 0x00)
+                return $"JPEG has no marker at byte {pos - 2}";
+            if (marker == 0xD9)
                 return CutShort;
             if (pos + 2 > data.Length)
                 return CutShort;

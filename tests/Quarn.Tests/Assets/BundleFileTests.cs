@@ -217,6 +217,10 @@ public sealed class BundleFileTests : IDisposable
 
         Assert.True(worker.Join(TimeSpan.FromSeconds(30)), "decoding a cut JPEG never ended");
         Assert.All(results, r => Assert.False(string.IsNullOrEmpty(r)));
+        // Stray bytes between segments are no cut: the picture still decodes.
+        var firstSegmentEnd = 4 + ((jpeg[4] << 8) | jpeg[5]);
+        byte[] padded = [.. jpeg[..firstSegmentEnd], 0x00, 0x13, .. jpeg[firstSegmentEnd..]];
+        Assert.True(Texture2D.Decode(padded, false, out var paddedError) is not null, paddedError);
     }
 
     [Fact]
