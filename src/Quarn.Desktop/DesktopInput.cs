@@ -32,8 +32,17 @@ internal sealed class DesktopInput(InputFeed feed)
             {
                 feed.Scroll(new Vector2(horizontal / 120f, wheel / 120f));
             }
+            _lastMouse = mouse;
         }
-        _lastMouse = mouse;
+        else
+        {
+            // A button released outside the window would otherwise stay held; let go of it now.
+            Button(0, ButtonState.Released, _lastMouse.LeftButton);
+            Button(1, ButtonState.Released, _lastMouse.RightButton);
+            Button(2, ButtonState.Released, _lastMouse.MiddleButton);
+            _lastMouse = new MouseState(mouse.X, mouse.Y, mouse.ScrollWheelValue, ButtonState.Released, ButtonState.Released,
+                ButtonState.Released, ButtonState.Released, ButtonState.Released, mouse.HorizontalScrollWheelValue);
+        }
 
         var keyboard = Keyboard.GetState();
         foreach (var (xna, key) in s_keys)

@@ -69,7 +69,8 @@ public static class Application
                 return fixedValue;
             }
             var now = Environment.TickCount64;
-            if (now - s_reachabilityCheckedAt > 1000)
+            // "Never read" is its own case: now - long.MinValue overflows and would never refresh.
+            if (s_reachabilityCheckedAt == long.MinValue || now - s_reachabilityCheckedAt > 1000)
             {
                 s_cachedReachability = ReadReachability();
                 s_reachabilityCheckedAt = now;
@@ -81,7 +82,7 @@ public static class Application
     /// <summary>Asks the host to end the run after this frame.</summary>
     public static void Quit() => Engine.CurrentOrNull?.RequestQuit();
 
-    private static NetworkReachability ReadReachability()
+    internal static NetworkReachability ReadReachability()
     {
         try
         {

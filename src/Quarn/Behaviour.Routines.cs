@@ -116,17 +116,19 @@ public abstract partial class Behaviour
 
     private static IEnumerator InvokeLoop(Action action, float delay, float interval)
     {
-        // A failing call is logged and a repeating one keeps its schedule.
-        var wait = new WaitForSeconds(delay);
+        // Due times follow the schedule, not the frame a call happened to land on, so a repeating
+        // call does not drift late; a failing call is logged and the schedule goes on.
+        var due = Time.TimeSinceStart + Math.Max(0, delay);
+        var wait = new WaitUntil(() => Time.TimeSinceStart + 1e-9 >= due);
         yield return wait;
         Guard(action);
         if (interval <= 0)
         {
             yield break;
         }
-        wait = new WaitForSeconds(interval);
         while (true)
         {
+            due += interval;
             yield return wait;
             Guard(action);
         }

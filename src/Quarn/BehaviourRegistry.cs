@@ -82,11 +82,11 @@ internal sealed class BehaviourRegistry
     // Behaviours enabled during the walk join at the end and first run next frame.
     private static void Walk(SlotList list, Action<Behaviour> call)
     {
-        var items = list.Items;
         var count = list.Count;
         for (var i = 0; i < count; i++)
         {
-            var behaviour = items[i];
+            // Read the current array: a hook that grows the list moves it, and removals go to the new one.
+            var behaviour = list.Items[i];
             if (behaviour is null)
             {
                 continue;

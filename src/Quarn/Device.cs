@@ -61,7 +61,9 @@ public static class Device
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Device identifier could not be stored in {folder}: {e.Message}");
-            return "0000000000000000" + Environment.MachineName.GetHashCode(StringComparison.Ordinal).ToString("x8", System.Globalization.CultureInfo.InvariantCulture);
+            // String hash codes change with every process; a digest of the machine name does not.
+            var digest = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(Environment.MachineName));
+            return "0000000000000000" + Convert.ToHexStringLower(digest, 0, 8);
         }
     }
 

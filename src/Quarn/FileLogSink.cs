@@ -27,7 +27,7 @@ public sealed class FileLogSink : ILogSink
         _writer.Write(entry.Level.ToString());
         _writer.Write("] ");
         _writer.WriteLine(entry.Text);
-        if (entry.Level is not LogLevel.Log and not LogLevel.Warning && entry.StackTrace.Length > 0)
+        if (entry.StackTrace.Length > 0)
         {
             _writer.WriteLine(entry.StackTrace.TrimEnd());
         }

@@ -16,6 +16,8 @@ internal sealed class InputState
     private readonly HashSet<Key> _keysUp = [];
     private readonly Dictionary<int, Touch> _touches = [];
     private readonly List<Touch> _frameTouches = [];
+    private readonly HashSet<int> _begunThisFrame = [];
+    private readonly List<Touch> _carriedEnds = [];
     private readonly StringBuilder _text = new();
 
     public InputFeed Feed { get; } = new();
@@ -64,6 +66,13 @@ internal sealed class InputState
                 _touches[id] = t with { Phase = TouchPhase.Stationary, DeltaPosition = Vector2.Zero };
             }
         }
+        _begunThisFrame.Clear();
+        // An end that arrived in the frame its touch began is seen one frame later.
+        foreach (var end in _carriedEnds)
+        {
+            _touches[end.FingerId] = end;
+        }
+        _carriedEnds.Clear();
         while (Feed.Events.TryDequeue(out var e))
         {
             ApplyEvent(e);
@@ -95,7 +104,22 @@ internal sealed class InputState
                 break;
             case InputEventKind.Touch:
                 var previous = _touches.TryGetValue(e.Code, out var old) ? old.Position : e.Vector;
-                _touches[e.Code] = new Touch(e.Code, e.Vector, e.Vector - previous, e.Phase);
+                var phase = e.Phase;
+                // Several events of one finger in a frame must not hide its start: a touch that
+                // began this frame stays Began, and its end waits for the next frame.
+                if (_begunThisFrame.Contains(e.Code))
+                {
+                    if (phase is TouchPhase.Ended or TouchPhase.Canceled)
+                    {
+                        _carriedEnds.Add(new Touch(e.Code, e.Vector, e.Vector - previous, phase));
+                    }
+                    phase = TouchPhase.Began;
+                }
+                else if (phase == TouchPhase.Began)
+                {
+                    _begunThisFrame.Add(e.Code);
+                }
+                _touches[e.Code] = new Touch(e.Code, e.Vector, e.Vector - previous, phase);
                 break;
             case InputEventKind.Key:
                 var key = (Key)e.Code;

@@ -70,6 +70,10 @@ internal sealed class LogWriter : IDisposable
         _stopping = true;
         Wake();
         _thread.Join(TimeSpan.FromSeconds(5));
+        if (!_thread.IsAlive)
+        {
+            Drain(); // a line that raced the writer's last pass
+        }
         foreach (var sink in _sinks)
         {
             try

@@ -152,6 +152,24 @@ public static class Preferences
         return s_values;
     }
 
+    private static string AsidePath(string path) => path + ".damaged-" + DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+
+    // One kind per name, with a value of that kind: anything else would throw in a getter later.
+    private static bool IsValidEntry(JsonNode? node)
+    {
+        if (node is not JsonObject { Count: 1 } entry)
+        {
+            return false;
+        }
+        return entry.First() switch
+        {
+            ("s", JsonValue v) => v.TryGetValue<string>(out _),
+            ("i", JsonValue v) => v.TryGetValue<int>(out _),
+            ("f", JsonValue v) => v.TryGetValue<float>(out _),
+            _ => false,
+        };
+    }
+
     private static Dictionary<string, JsonNode> Load(string path)
     {
         var values = new Dictionary<string, JsonNode>(StringComparer.Ordinal);
@@ -165,18 +183,30 @@ public static class Preferences
             {
                 throw new JsonException("the top level is not an object");
             }
+            List<string>? rejected = null;
             foreach (var (key, node) in root)
             {
-                if (node is JsonObject entry && entry.Count == 1 && (entry["s"] ?? entry["i"] ?? entry["f"]) is JsonValue)
+                if (IsValidEntry(node))
                 {
-                    values[key] = entry.DeepClone();
+                    values[key] = node!.DeepClone();
                 }
+                else
+                {
+                    (rejected ??= []).Add(key);
+                }
+            }
+            if (rejected is not null)
+            {
+                // The readable names stay in use; a copy keeps the rest so nothing is lost unseen.
+                var copy = AsidePath(path);
+                File.Copy(path, copy, overwrite: true);
+                Log.Error($"Preferences file {path} has unreadable entries ({string.Join(", ", rejected)}); kept a copy as {copy}.");
             }
             return values;
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException)
         {
-            var aside = path + ".damaged-" + DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            var aside = AsidePath(path);
             try
             {
                 File.Move(path, aside, overwrite: true);

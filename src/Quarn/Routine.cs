@@ -22,6 +22,7 @@ public sealed class Routine : IAwaitable
 
     internal RoutineWait Wait;
     internal double WakeTime;
+    internal int YieldFrame;
     internal object? WaitTarget;
 
     internal IEnumerator Top => _stack.Peek();

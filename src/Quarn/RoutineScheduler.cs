@@ -86,7 +86,8 @@ internal sealed class RoutineScheduler(Engine engine)
         switch (routine.Wait)
         {
             case RoutineWait.NextFrame:
-                return true;
+                // A routine that yielded earlier in this frame (in Update, a fixed step, an event) waits for the next one.
+                return clock.FrameCount > routine.YieldFrame;
             case RoutineWait.ScaledTime:
                 return clock.Time + 1e-9 >= routine.WakeTime;
             case RoutineWait.RealTime:
@@ -158,6 +159,7 @@ internal sealed class RoutineScheduler(Engine engine)
     {
         var clock = engine.FrameClock;
         routine.WaitTarget = null;
+        routine.YieldFrame = clock.FrameCount;
         switch (yielded)
         {
             case null:

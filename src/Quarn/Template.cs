@@ -59,12 +59,19 @@ public sealed partial class Template : QuarnObject, IAssetReference
         if (top["objects"] is JsonArray objects)
         {
             var roots = objects.Select(o => o as JsonObject ?? throw new InvalidDataException($"{name}: every entry of \"objects\" is an object.")).ToArray();
-            return new Template(name ?? "Scene", roots, top["scene"]?.GetValue<string>());
+            return new Template(name ?? "Scene", roots, TextOf(top, "scene", name));
         }
-        return new Template(name ?? top["name"]?.GetValue<string>() ?? "Template", [top], null);
+        return new Template(name ?? TextOf(top, "name", name) ?? "Template", [top], null);
     }
 
     /// <summary>Captures a live object tree (fields as they are now).</summary>
+    private static string? TextOf(JsonObject top, string key, string? name) => top[key] switch
+    {
+        null => null,
+        JsonValue v when v.TryGetValue<string>(out var text) => text,
+        _ => throw new InvalidDataException($"{name ?? "template"}: \"{key}\" must be a string."),
+    };
+
     public static Template FromObject(GameObject root)
     {
         ArgumentNullException.ThrowIfNull(root);

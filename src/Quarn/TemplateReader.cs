@@ -32,16 +32,16 @@ internal sealed class TemplateReader(string templateName, JsonObject[] roots)
 
     private GameObject BuildObject(JsonObject data, GameObject? parent)
     {
-        var name = data["name"]?.GetValue<string>() ?? "GameObject";
+        var name = Read<string>(data, "name", "an object") ?? "GameObject";
         var gameObject = new GameObject(name);
         if (parent is not null)
         {
             gameObject.SetParent(parent);
             (_children.TryGetValue(parent, out var list) ? list : _children[parent] = []).Add(gameObject);
         }
-        if (data["tag"] is JsonValue tag)
+        if (Read<string>(data, "tag", name) is { } tag)
         {
-            gameObject.Tag = tag.GetValue<string>();
+            gameObject.Tag = tag;
         }
         if (data["components"] is JsonArray components)
         {
@@ -58,7 +58,7 @@ internal sealed class TemplateReader(string templateName, JsonObject[] roots)
             }
         }
         // Last, so children were attached under an active parent and hear one change.
-        if (data["active"] is JsonValue active && !active.GetValue<bool>())
+        if (Read<bool?>(data, "active", name) == false)
         {
             gameObject.SetActive(false);
         }
@@ -67,7 +67,7 @@ internal sealed class TemplateReader(string templateName, JsonObject[] roots)
 
     private void AddComponent(GameObject gameObject, JsonObject entry)
     {
-        var typeName = entry["type"]?.GetValue<string>();
+        var typeName = Read<string>(entry, "type", gameObject.Name);
         var type = typeName is null ? null : TemplateTypes.Resolve(typeName);
         if (type is null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
         {
@@ -83,6 +83,22 @@ internal sealed class TemplateReader(string templateName, JsonObject[] roots)
         {
             Log.Error($"Template {templateName}: cannot add {typeName} to \"{gameObject.Name}\": {e.Message}");
         }
+    }
+
+    /// <summary>A plain value of the object's data; a value of the wrong kind is reported and read as missing.</summary>
+    private T? Read<T>(JsonObject data, string key, string owner)
+    {
+        var node = data[key];
+        if (node is null)
+        {
+            return default;
+        }
+        if (node is JsonValue value && value.TryGetValue<T>(out var result))
+        {
+            return result;
+        }
+        Log.Error($"Template {templateName}: \"{key}\" of \"{owner}\" has a value of the wrong kind; ignored.");
+        return default;
     }
 
     private void ApplyFields(Component component, JsonObject data)
@@ -105,7 +121,7 @@ internal sealed class TemplateReader(string templateName, JsonObject[] roots)
                 var value = ReadValue(node, TemplateTypes.MemberType(member), component.GameObject);
                 TemplateTypes.SetValue(member, component, value);
             }
-            catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException or NotSupportedException or TargetInvocationException)
+            catch (Exception e) when (e is JsonException or InvalidOperationException or InvalidCastException or FormatException or ArgumentException or NotSupportedException or TargetInvocationException)
             {
                 Log.Error($"Template {templateName}: field {component.GetType().Name}.{key} on \"{component.Name}\": {(e.InnerException ?? e).Message}");
             }

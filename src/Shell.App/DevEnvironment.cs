@@ -37,7 +37,16 @@ internal sealed class DevEnvironment : IDisposable
         var environment = new DevEnvironment(options.PackageDir);
         if (startServers)
         {
-            environment.StartServers(options.ServerDir);
+            try
+            {
+                environment.StartServers(options.ServerDir);
+            }
+            catch
+            {
+                // The caller never gets the environment, so a server that did start stops here.
+                environment.Dispose();
+                throw;
+            }
         }
         return environment;
     }

@@ -56,13 +56,18 @@ internal static class ShellRunner
         try
         {
             AppSettings.Reset(); // a run owns the settings: nothing carries over from an earlier run in this process
+            // Command-line overrides come first: the development servers read them too.
+            if (!ApplyOverrides(options))
+            {
+                return 2;
+            }
             if (root is not null)
             {
                 dev = DevEnvironment.Start(root, startServers: !options.NoDevServers);
             }
             var packageDir = options.PackageDir ?? dev!.PackageDir;
             Application.StreamingAssetsPath = packageDir;
-            if (!ApplySettings(packageDir, options))
+            if (!ApplySettingsFile(packageDir))
             {
                 return 2;
             }
@@ -88,17 +93,8 @@ internal static class ShellRunner
         }
     }
 
-    private static bool ApplySettings(string packageDir, ShellOptions options)
+    private static bool ApplyOverrides(ShellOptions options)
     {
-        try
-        {
-            AppSettings.LoadFile(Path.Combine(packageDir, AppSettings.FileName));
-        }
-        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException or IOException)
-        {
-            Console.Error.WriteLine($"shell: settings file unreadable: {e.Message}");
-            return false;
-        }
         foreach (var pair in options.Settings)
         {
             var eq = pair.IndexOf('=', StringComparison.Ordinal);
@@ -116,6 +112,20 @@ internal static class ShellRunner
         if (options.NoDevServers)
         {
             AppSettings.Set("dev.servers", "false");
+        }
+        return true;
+    }
+
+    private static bool ApplySettingsFile(string packageDir)
+    {
+        try
+        {
+            AppSettings.LoadFile(Path.Combine(packageDir, AppSettings.FileName));
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException or IOException)
+        {
+            Console.Error.WriteLine($"shell: settings file unreadable: {e.Message}");
+            return false;
         }
         // Content built for a phone compares platform codes; the desktop reports Android unless told otherwise.
         var platform = AppSettings.Get("platform");
@@ -138,12 +148,20 @@ internal static class ShellRunner
         PlatformSide.Current = platform;
         Prepare(host.Engine, options);
         using var cancel = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
+        void OnCancel(object? sender, ConsoleCancelEventArgs e)
         {
             e.Cancel = true;
             cancel.Cancel();
-        };
-        host.RunPaced(cancel.Token);
+        }
+        Console.CancelKeyPress += OnCancel;
+        try
+        {
+            host.RunPaced(cancel.Token);
+        }
+        finally
+        {
+            Console.CancelKeyPress -= OnCancel;
+        }
         return 0;
     }
 
@@ -154,6 +172,7 @@ internal static class ShellRunner
         PlatformSide.Current = platform;
         Prepare(host.Engine, options);
         var screenshotFailed = false;
+        var screenshotTaken = false;
         if (options.Screenshot is { } path)
         {
             host.FrameDrawn += frame =>
@@ -162,6 +181,7 @@ internal static class ShellRunner
                 {
                     return;
                 }
+                screenshotTaken = true;
                 try
                 {
                     var (rgba, width, height) = host.ReadFrame();
@@ -176,6 +196,12 @@ internal static class ShellRunner
             };
         }
         host.Run();
+        if (options.Screenshot is not null && !screenshotTaken)
+        {
+            // A run that ended before the frame (quit sooner, window closed) must not pass for a capture.
+            Log.Error($"Screenshot {options.Screenshot} not taken: the run ended before frame {options.ScreenshotFrame}");
+            return 1;
+        }
         return screenshotFailed ? 1 : 0;
     }
 

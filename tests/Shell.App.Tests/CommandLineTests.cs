@@ -66,11 +66,16 @@ public class CommandLineTests
     {
         using var data = new TempFolder();
         var log = Path.Combine(data.Path, "run.log");
+        // A port the system just handed out and took back: free, and not the default one.
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
         var previous = Directory.GetCurrentDirectory();
         Directory.SetCurrentDirectory(TestPaths.RepoRoot);
         try
         {
-            Assert.Equal(0, Run("--headless", "--quit-after-frames", "3", "--data-dir", data.Path, "--log-file", log));
+            Assert.Equal(0, Run("--headless", "--quit-after-frames", "3", "--data-dir", data.Path, "--log-file", log, "--set", $"dev.game_port={port}"));
         }
         finally
         {
@@ -80,5 +85,29 @@ public class CommandLineTests
         Assert.Contains("Content built into", text, StringComparison.Ordinal);
         Assert.Contains("Development update server: http://127.0.0.1:", text, StringComparison.Ordinal);
         Assert.Contains(Path.Combine(TestPaths.RepoRoot, "build", "package"), text, StringComparison.Ordinal);
+        // Overrides from the command line reach the development servers too.
+        Assert.Contains($"Development game server: 127.0.0.1:{port}", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Invoke_GameServerCannotStart_UpdateServerIsStoppedAndRunFails()
+    {
+        using var data = new TempFolder();
+        var log = Path.Combine(data.Path, "run.log");
+        var previous = Directory.GetCurrentDirectory();
+        Directory.SetCurrentDirectory(TestPaths.RepoRoot);
+        try
+        {
+            Assert.Equal(1, Run("--headless", "--quit-after-frames", "3", "--data-dir", data.Path, "--log-file", log, "--set", "dev.game_port=70000"));
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(previous);
+        }
+        var text = File.ReadAllText(log);
+        var match = System.Text.RegularExpressions.Regex.Match(text, @"Development update server: http://127\.0\.0\.1:(\d+)/");
+        Assert.True(match.Success, text);
+        using var client = new System.Net.Sockets.TcpClient();
+        Assert.ThrowsAny<System.Net.Sockets.SocketException>(() => client.Connect(System.Net.IPAddress.Loopback, int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)));
     }
 }

@@ -42,4 +42,30 @@ public class WindowSmokeTests
             Assert.InRange(image.Data[i + 2], 39, 42);
         }
     }
+
+    [SkippableFact]
+    public void Window_QuitBeforeScreenshotFrame_ExitsNonZeroWithoutAFile()
+    {
+        Skip.If(XvfbRun is null, "xvfb-run is not installed (apt-get install xvfb libgl1-mesa-dri xauth)");
+        using var data = new TempFolder();
+        var shot = Path.Combine(data.Path, "shot.png");
+        var shell = Path.Combine(AppContext.BaseDirectory, "shell.dll");
+        var start = new ProcessStartInfo(XvfbRun!)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var arg in new[] { "-a", "-s", "-screen 0 1024x1400x24", "dotnet", shell, "--quit-after-frames", "3",
+                     "--screenshot", shot, "--screenshot-frame", "10", "--package-dir", TestPaths.PackageDir, "--data-dir", data.Path })
+        {
+            start.ArgumentList.Add(arg);
+        }
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        Assert.True(process.WaitForExit(120_000), "the window run did not end");
+        Assert.True(process.ExitCode != 0, $"exit {process.ExitCode}\n{stdout.Result}\n{stderr.Result}");
+        Assert.Contains("not taken", stderr.Result + stdout.Result, StringComparison.Ordinal);
+        Assert.False(File.Exists(shot));
+    }
 }

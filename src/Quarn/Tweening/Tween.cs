@@ -123,15 +123,23 @@ public abstract partial class Tween
         long loop = (long)(t / Duration);
         if (loop >= total)
         {
-            while (_completedLoops < total)
-                StepComplete();
+            while (_completedLoops < total - 1)
+            {
+                CompleteLoop();
+                if (!IsActive)
+                    return;
+            }
             ApplyLoop(total - 1, 1f);
+            if (_completedLoops < total)
+                StepComplete();
+            if (!IsActive)
+                return;
             Finish();
             return;
         }
         while (_completedLoops < loop)
         {
-            StepComplete();
+            CompleteLoop();
             if (!IsActive)
                 return;
         }
@@ -179,6 +187,14 @@ public abstract partial class Tween
         OnStartCallback?.Invoke();
     }
 
+    // A frame that crosses a loop's end first plays that loop out, so what sits at its end
+    // (a sequence's last callbacks, the end value a step callback sees) is not skipped.
+    private void CompleteLoop()
+    {
+        ApplyLoop(_completedLoops, 1f);
+        StepComplete();
+    }
+
     private void StepComplete()
     {
         _completedLoops++;
@@ -191,6 +207,9 @@ public abstract partial class Tween
         IsComplete = true;
         IsPlaying = false;
         OnUpdateCallback?.Invoke();
+        // Killed from its own last update: a killed tween does not complete.
+        if (!IsActive)
+            return;
         OnCompleteCallback?.Invoke();
         if (Owner == null)
             Kill();

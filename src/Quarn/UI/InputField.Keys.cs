@@ -11,14 +11,26 @@ public partial class InputField
             Backspace();
         if (Input.GetKeyDown(Key.Delete))
         {
-            if (!DeleteSelection() && _caret < _text.Length)
-                _text = _text.Remove(_caret, 1);
-            Changed();
+            if (DeleteSelection())
+            {
+                Changed();
+            }
+            else if (_caret < _text.Length)
+            {
+                _text = _text.Remove(_caret, IsPairAt(_text, _caret + 1) ? 2 : 1);
+                Changed();
+            }
         }
         if (Input.GetKeyDown(Key.Left))
-            Move(Math.Max(0, _caret - 1), shift);
+        {
+            int to = Math.Max(0, _caret - 1);
+            Move(IsPairAt(_text, to) ? to - 1 : to, shift);
+        }
         if (Input.GetKeyDown(Key.Right))
-            Move(Math.Min(_text.Length, _caret + 1), shift);
+        {
+            int to = Math.Min(_text.Length, _caret + 1);
+            Move(IsPairAt(_text, to) ? to + 1 : to, shift);
+        }
         if (Input.GetKeyDown(Key.Home))
             Move(0, shift);
         if (Input.GetKeyDown(Key.End))
@@ -28,6 +40,13 @@ public partial class InputField
         if (Input.GetKeyDown(Key.Escape))
             DeactivateInputField();
     }
+
+    /// <summary>Whether <paramref name="index"/> falls between the two halves of a surrogate pair.</summary>
+    private static bool IsPairAt(string text, int index)
+        => index > 0 && index < text.Length && char.IsHighSurrogate(text[index - 1]) && char.IsLowSurrogate(text[index]);
+
+    /// <summary>The longest prefix of at most <paramref name="length"/> units that ends on a whole character.</summary>
+    private static int WholeLength(string text, int length) => IsPairAt(text, length) ? length - 1 : length;
 
     private void Move(int position, bool extend)
     {

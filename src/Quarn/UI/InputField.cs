@@ -139,7 +139,7 @@ public partial class InputField : Selectable, IPointerClickHandler, IUpdateSelec
     {
         value ??= string.Empty;
         if (CharacterLimit > 0 && value.Length > CharacterLimit)
-            value = value[..CharacterLimit];
+            value = value[..WholeLength(value, CharacterLimit)];
         if (value == _text)
             return;
         _text = value;
@@ -190,14 +190,19 @@ public partial class InputField : Selectable, IPointerClickHandler, IUpdateSelec
 
     private void Insert(string s)
     {
-        DeleteSelection();
+        bool removed = DeleteSelection();
         if (CharacterLimit > 0)
         {
-            int room = CharacterLimit - _text.Length;
-            if (room <= 0)
-                return;
+            int room = Math.Max(0, CharacterLimit - _text.Length);
             if (s.Length > room)
-                s = s[..room];
+                s = s[..WholeLength(s, room)];
+            if (s.Length == 0)
+            {
+                // Typing over a selection at the limit still replaced it.
+                if (removed)
+                    Changed();
+                return;
+            }
         }
         _text = _text.Insert(_caret, s);
         _caret += s.Length;

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Quarn.Tests.Core;
 
 public class LifecycleTests : EngineFixture
@@ -79,6 +81,38 @@ public class LifecycleTests : EngineFixture
         Assert.Equal(["s.FixedUpdate", "new.FixedUpdate", "new.Start", "s.Update", "new.Update", "s.LateUpdate", "new.LateUpdate"], Calls);
     }
 
+    private sealed class Crowd : Behaviour
+    {
+        public Recorder? Victim;
+
+        protected override void Update()
+        {
+            if (Victim is null)
+            {
+                return;
+            }
+            // Enough new behaviours to outgrow the walk list while it is being walked.
+            for (var i = 0; i < 200; i++)
+            {
+                new GameObject("extra").AddComponent<Crowd>();
+            }
+            QuarnObject.DestroyImmediate(Victim.GameObject);
+            Victim = null;
+        }
+    }
+
+    [Fact]
+    public void Update_ListGrowsThenLaterBehaviourDestroyed_DestroyedOneGetsNoUpdate()
+    {
+        var crowd = new GameObject("crowd").AddComponent<Crowd>();
+        var victim = Add("v");
+        Host.Step();
+        Calls.Clear();
+        crowd.Victim = victim;
+        Host.Step();
+        Assert.Equal(["v.FixedUpdate", "v.OnDisable", "v.OnDestroy"], Calls);
+    }
+
     [Fact]
     public void SetActive_FalseThenTrue_DisablesSubtreeAndSkipsUpdates()
     {
@@ -158,5 +192,28 @@ public class LifecycleTests : EngineFixture
         }
         Assert.Equal(2, errors.Count);
         Assert.Equal(2, Calls.Count(c => c == "a.Update"));
+    }
+}
+
+public class TransformTests : EngineFixture
+{
+    [Fact]
+    public void Rotation_NestedTurnsOnDifferentAxes_AgreesWithTheMatrixBothWays()
+    {
+        var parent = new GameObject("p");
+        var child = new GameObject("c");
+        child.SetParent(parent);
+        parent.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        child.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+
+        // The direction the matrix turns +Z into is the one the world rotation must give.
+        var byMatrix = child.Transform.TransformPoint(Vector3.UnitZ) - child.Transform.Position;
+        var byRotation = Vector3.Transform(Vector3.UnitZ, child.Transform.Rotation);
+        Assert.True(Vector3.Distance(byMatrix, byRotation) < 1e-5f, $"{byMatrix} vs {byRotation}");
+
+        var wanted = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 3);
+        child.Transform.Rotation = wanted;
+        var turned = child.Transform.TransformPoint(Vector3.UnitY) - child.Transform.Position;
+        Assert.True(Vector3.Distance(Vector3.Transform(Vector3.UnitY, wanted), turned) < 1e-5f, $"{turned}");
     }
 }

@@ -86,6 +86,24 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal("{ not json", File.ReadAllText(aside));
         Assert.False(File.Exists(Preferences.FilePath));
     }
+
+    [Fact]
+    public void Load_EntriesOfWrongShape_GettersGiveDefaultsAndTheFileIsKeptAside()
+    {
+        const string Content = """
+            {"good": {"i": 3}, "text": {"i": "abc"}, "huge": {"i": 99999999999}, "num": {"s": 5}, "two": {"i": 1, "s": "x"}, "bare": 7}
+            """;
+        File.WriteAllText(Preferences.FilePath, Content);
+
+        Assert.Equal(3, Preferences.GetInt("good"));
+        Assert.Equal(-1, Preferences.GetInt("text", -1));
+        Assert.Equal(-1, Preferences.GetInt("huge", -1));
+        Assert.Equal("d", Preferences.GetString("num", "d"));
+        Assert.False(Preferences.HasKey("two"));
+        Assert.False(Preferences.HasKey("bare"));
+        var aside = Assert.Single(Directory.GetFiles(_folder, Preferences.FileName + ".damaged-*"));
+        Assert.Equal(Content, File.ReadAllText(aside));
+    }
 }
 
 [CollectionDefinition(nameof(GlobalStateCollection), DisableParallelization = true)]

@@ -143,6 +143,16 @@ public class RoutineTests : EngineFixture
     }
 
     [Fact]
+    public void InvokeRepeating_IntervalNotAMultipleOfTheFrame_KeepsItsScheduleWithoutDrift()
+    {
+        var owner = Owner();
+        var calls = 0;
+        owner.InvokeRepeating(() => calls++, 0.03f, 0.03f);
+        Host.Step(60); // 1.2 s of 0.02-second frames: due at 0.03, 0.06, ... 1.20
+        Assert.InRange(calls, 39, 40);
+    }
+
+    [Fact]
     public void Routine_Throws_IsLoggedAndStopped()
     {
         var owner = Owner();
@@ -154,5 +164,55 @@ public class RoutineTests : EngineFixture
         var r = owner.StartRoutine(Bad());
         Host.Step(2);
         Assert.True(r.IsDone);
+    }
+}
+
+public class RoutineStartedInFrameTests : EngineFixture
+{
+    private sealed class Starter : Behaviour
+    {
+        public List<string>? Calls;
+        public bool StartInUpdate;
+        public bool StartInFixed;
+
+        private IEnumerator OneFrame(string where)
+        {
+            Calls!.Add($"{where}:start@{Time.FrameCount}");
+            yield return null;
+            Calls!.Add($"{where}:resume@{Time.FrameCount}");
+        }
+
+        protected override void Update()
+        {
+            if (StartInUpdate)
+            {
+                StartInUpdate = false;
+                StartRoutine(OneFrame("update"));
+            }
+        }
+
+        protected override void FixedUpdate()
+        {
+            if (StartInFixed)
+            {
+                StartInFixed = false;
+                StartRoutine(OneFrame("fixed"));
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(true, false, "update")]
+    [InlineData(false, true, "fixed")]
+    public void YieldNull_StartedDuringFrame_ResumesNextFrameNotSameOne(bool inUpdate, bool inFixed, string where)
+    {
+        var starter = new GameObject("s").AddComponent<Starter>();
+        starter.Calls = Calls;
+        Host.Step();
+        starter.StartInUpdate = inUpdate;
+        starter.StartInFixed = inFixed;
+        Host.Step(); // frame 2 starts it
+        Host.Step(); // frame 3 resumes it
+        Assert.Equal([$"{where}:start@2", $"{where}:resume@3"], Calls);
     }
 }

@@ -10,6 +10,7 @@ public sealed class Holder : Behaviour
     public Vector2 Size;
     public GameObject? Target;
     public Holder? Peer;
+    public GameObject[]? Items;
     public int AwakeSawCount = -1;
     public bool AwakeSawTarget;
     public List<string> Messages = [];
@@ -87,6 +88,26 @@ public class SceneAndTemplateTests : EngineFixture
         Assert.Throws<InvalidDataException>(() => Template.Parse("{ nope"));
         var o = Template.Parse("""{"name":"A","components":[{"type":"No.Such.Type"},{"type":"Holder","NoSuchField":1}]}""").Instantiate();
         Assert.NotNull(o.GetComponent<Holder>());
+    }
+
+    [Fact]
+    public void Instantiate_PlainValuesOfTheWrongKind_ReportedAndTheTreeStillBuilt()
+    {
+        Assert.Throws<InvalidDataException>(() => Template.Parse("""{"scene": 3, "objects": []}"""));
+        Assert.Throws<InvalidDataException>(() => Template.Parse("""{"name": {"x": 1}}""", null));
+        var template = Template.Parse("""
+            {"name": "root", "children": [
+              {"name": 5, "tag": true, "active": "no", "components": [{"type": 7}, {"type": "Holder", "Items": 4, "Count": 2}], "children": [{"name": "leaf"}]}
+            ]}
+            """);
+
+        var root = template.Instantiate();
+
+        var child = root.Transform.GetChild(0).GameObject;
+        Assert.Equal("GameObject", child.Name);
+        Assert.True(child.ActiveSelf);
+        Assert.Equal(2, child.GetComponent<Holder>()!.Count);
+        Assert.Equal("leaf", child.Transform.GetChild(0).GameObject.Name);
     }
 
     [Fact]

@@ -36,6 +36,44 @@ public sealed class ServicesTests : EngineFixture
     }
 
     [Fact]
+    public void DeviceIdentifier_FolderUnusable_FallbackIsTheSameInEveryProcess()
+    {
+        var previous = Application.PersistentDataPath;
+        // A file where the folder should be: nothing can be stored there.
+        var blocker = Path.Combine(Path.GetTempPath(), "dev-file-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(blocker, "not a folder");
+        try
+        {
+            Application.PersistentDataPath = blocker;
+            var id = Device.UniqueIdentifier;
+            // Derived only from the machine name through a fixed digest, never a per-process hash.
+            var digest = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(Environment.MachineName));
+            Assert.Equal("0000000000000000" + Convert.ToHexStringLower(digest, 0, 8), id);
+        }
+        finally
+        {
+            Application.PersistentDataPath = previous;
+            File.Delete(blocker);
+        }
+    }
+
+    [Fact]
+    public void InternetReachability_NoOverride_ReportsWhatTheInterfacesSay()
+    {
+        var previous = Application.ReachabilityOverride;
+        Application.ReachabilityOverride = null;
+        try
+        {
+            // On a machine with a network the first read must not be stuck at "not reachable".
+            Assert.Equal(Application.ReadReachability(), Application.InternetReachability);
+        }
+        finally
+        {
+            Application.ReachabilityOverride = previous;
+        }
+    }
+
+    [Fact]
     public void AppSettings_OverridesBeatEnvironmentBeatFile()
     {
         var file = Path.GetTempFileName();

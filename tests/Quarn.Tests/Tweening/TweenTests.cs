@@ -167,6 +167,48 @@ public class TweenTests
         Assert.Equal(0, _manager.ActiveCount);
     }
 
+    [Theory]
+    [InlineData(3, 40)]
+    [InlineData(-1, 11)]
+    public void Sequence_Looped_FrameStraddlingTheLoopEnd_StillRunsWhatEndsTheLoop(int loops, int frames)
+    {
+        int calls = 0;
+        float x = 0;
+        var reached = new List<float>();
+        // 0.3-second frames never land exactly on the one-second loop end.
+        Tweens.Sequence()
+            .Append(Tweens.To(() => x, v => x = v, 1f, 0.5f).SetEase(Ease.Linear))
+            .AppendInterval(0.5f)
+            .AppendCallback(() => { calls++; reached.Add(x); })
+            .SetLoops(loops);
+
+        Frames(frames, 0.3f);
+
+        Assert.Equal(3, calls);
+        Assert.All(reached, v => Assert.Equal(1f, v));
+    }
+
+    [Fact]
+    public void Kill_FromTheLastUpdateCallback_CompletionDoesNotFire()
+    {
+        float value = 0;
+        int completed = 0, killed = 0;
+        Tween? tween = null;
+        tween = Tweens.To(() => value, v => value = v, 1f, 1f)
+            .OnUpdate(() =>
+            {
+                if (value >= 1f)
+                    tween!.Kill();
+            })
+            .OnComplete(() => completed++)
+            .OnKill(() => killed++);
+
+        Frames(12);
+
+        Assert.Equal(0, completed);
+        Assert.Equal(1, killed);
+    }
+
     [Fact]
     public void Update_CallbackThrows_OnlyThatTweenDies()
     {

@@ -119,6 +119,32 @@ public class EventSystemTests : UIFixture
         Assert.Equal(1, clicks);
     }
 
+    [Theory]
+    [InlineData(false)] // the finger lands and lifts between two frames
+    [InlineData(true)] // it lands and moves a little before the frame, lifts later
+    public void Touch_SeveralPhasesInOneFrame_BeganIsNotLost(bool movedFirst)
+    {
+        var (below, _) = Stack();
+        int clicks = 0;
+        below.OnClick.AddListener(() => clicks++);
+        var feed = Host.Engine.InputFeed;
+
+        feed.Touch(5, new Vector2(325, 667), TouchPhase.Began);
+        if (movedFirst)
+        {
+            feed.Touch(5, new Vector2(326, 667), TouchPhase.Moved);
+            Frame();
+            Assert.Equal(TouchPhase.Began, Input.GetTouch(0).Phase);
+        }
+        feed.Touch(5, new Vector2(326, 667), TouchPhase.Ended);
+        Frame();
+        Frame();
+        Frame();
+
+        Assert.Equal(1, clicks);
+        Assert.Equal(0, Input.TouchCount);
+    }
+
     [Fact]
     public void CanvasGroup_NotBlockingRaycasts_LetsClicksThroughAndDisablesButtons()
     {

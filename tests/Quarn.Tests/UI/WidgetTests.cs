@@ -167,6 +167,58 @@ public class WidgetTests : UIFixture
     }
 
     [Fact]
+    public void InputField_EmojiPairs_NeverSplitByLimitCaretOrDelete()
+    {
+        var input = NewInput();
+        input.CharacterLimit = 3;
+        var values = new List<string>();
+        input.OnValueChanged.AddListener(values.Add);
+        var feed = Host.Engine.InputFeed;
+        void Press(Key key)
+        {
+            feed.Key(key, true);
+            Frame();
+            feed.Key(key, false);
+        }
+
+        Click(new Vector2(100, 30));
+        feed.Text("ab\U0001F600"); // the limit falls inside the pair: the whole emoji is left out
+        Frame();
+        Assert.Equal("ab", input.Text);
+
+        input.CharacterLimit = 0;
+        input.Text = "\U0001F600x";
+        values.Clear();
+        Press(Key.Home);
+        Press(Key.Right); // past the whole emoji, not into it
+        Assert.Equal(2, input.CaretPosition);
+        Press(Key.Left);
+        Assert.Equal(0, input.CaretPosition);
+        Press(Key.Delete);
+        Assert.Equal("x", input.Text);
+        Press(Key.End);
+        Press(Key.Delete); // nothing after the caret: no change to report
+        Assert.Equal(["x"], values);
+
+        input.CharacterLimit = 2;
+        input.Text = "a\U0001F600";
+        Assert.Equal("a", input.Text);
+
+        // An emoji typed over a selection at the limit does not fit, but the selection is gone.
+        input.CharacterLimit = 3;
+        input.Text = "abc";
+        values.Clear();
+        Press(Key.End);
+        feed.Key(Key.LeftShift, true);
+        Press(Key.Left);
+        feed.Key(Key.LeftShift, false);
+        feed.Text("\U0001F600");
+        Frame();
+        Assert.Equal("ab", input.Text);
+        Assert.Equal(["ab"], values);
+    }
+
+    [Fact]
     public void Layout_VerticalGroupWithFitter_StacksChildrenAndSizesContent()
     {
         var list = Child("List", typeof(VerticalLayoutGroup), typeof(ContentSizeFitter));
