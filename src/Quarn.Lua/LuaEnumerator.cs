@@ -37,6 +37,9 @@ public sealed unsafe class LuaEnumerator : IEnumerator, IDisposable
         {
             _thread = lua_newthread(main);
             _threadRef = luaL_ref(main, RegistryIndex);
+            // A fresh thread has room for a few dozen values only.
+            if (lua_checkstack(_thread, _args.Length + 1) == 0)
+                throw new LuaException("Lua stack overflow", (string?)null);
             _function.PushTo(_thread);
             foreach (var a in _args)
                 tr.Push(_thread, a);

@@ -119,6 +119,22 @@ public class LuaEnvTests : IDisposable
     }
 
     [Fact]
+    public void LuaEnumerator_ManyArguments_AllArrive()
+    {
+        var fn = (LuaFunction)_env.DoString("""
+            return function(...)
+              local sum = 0
+              for i = 1, select('#', ...) do sum = sum + select(i, ...) end
+              coroutine.yield(select('#', ...) * 1000000 + sum)
+            end
+            """)[0]!;
+        var args = Enumerable.Range(1, 300).Select(i => (object?)(long)i).ToArray();
+        var routine = new LuaEnumerator(fn, args);
+        Assert.True(routine.MoveNext());
+        Assert.Equal(300L * 1000000 + 300 * 301 / 2, routine.Current);
+    }
+
+    [Fact]
     public void LuaEnumerator_Error_ThrowsWithTraceback()
     {
         var fn = (LuaFunction)_env.DoString("return function() coroutine.yield() error('in routine') end", "r")[0]!;

@@ -37,6 +37,21 @@ cjson.encode_number_precision(14)
 emit(cjson.encode_invalid_numbers("null"), cjson.encode(0 / 0))
 cjson.encode_invalid_numbers(false)
 emit(cjson.encode_sparse_array(true), cjson.encode({ [1] = 1, [100] = 1 }):len())
+-- Numbers as strtod reads them; %.17g hides the integer/float split between the two lines.
+local function num(s)
+  local ok, v = pcall(cjson.decode, s)
+  if ok and type(v) == "number" then v = string.format("%.17g", v) elseif ok then v = type(v) end
+  emit(s, ok, v)
+end
+cjson.decode_invalid_numbers(false)
+for _, s in ipairs{ "0x10", "-0X1", "[0x1]", "1.", "-.5", "1.e5", "01" } do num(s) end
+cjson.decode_invalid_numbers(true)
+for _, s in ipairs{ "0x", "0xg", "0x1p3", "0x.8", "-0x10", "nan", "-nan", "inf" } do num(s) end
+-- The text is a C string to the reference: NUL ends it; one among the first two bytes is refused.
+for _, s in ipairs{ '"ab\0cd"', "[1]\0xx", "\0", "\0a", "a\0", "1\0" } do
+  local ok, v = pcall(cjson.decode, s)
+  emit((s:gsub("%z", "<NUL>")), ok, type(v) == "table" and cjson.encode(v) or v)
+end
 local safe = require "cjson.safe"
 emit(safe.decode("["))
 emit(safe.encode(print))

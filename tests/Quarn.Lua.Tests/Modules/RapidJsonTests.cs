@@ -73,6 +73,9 @@ public class RapidJsonTests : IDisposable
     [InlineData("[1] x", "The document root must not be followed by other values. (4)")]
     [InlineData("+1", "Invalid value. (0)")]
     [InlineData("[1,]", "Invalid value. (3)")]
+    // The reader's stream gives NUL at its end: a NUL byte ends the text.
+    [InlineData("\"a\0b\"", "Missing a closing quotation mark in string. (2)")]
+    [InlineData("\0", "The document is empty. (0)")]
     public void Decode_Invalid_NilAndMessageWithOffset(string input, string message)
     {
         _env.SetGlobal("input", input);
@@ -90,6 +93,13 @@ public class RapidJsonTests : IDisposable
               getmetatable(t.a).__jsontype, getmetatable(t.o).__jsontype, json.encode(t.a), json.encode(t.o)
             """);
         Assert.Equal(new object?[] { "integer", "float", "float", true, "é😀", "array", "object", "[]", "{}" }, r);
+    }
+
+    [Fact]
+    public void Decode_NulAfterTheRoot_EndsTheText()
+    {
+        _env.SetGlobal("input", "[1]\0xx");
+        Assert.Equal("[1]", _env.DoString("return json.encode(json.decode(input))")[0]);
     }
 
     [Fact]

@@ -348,6 +348,26 @@ public sealed class SessionClientTests : IDisposable
     }
 
     [Fact]
+    public void Connect_SecondCallOrAfterDispose_StartsNothingMore()
+    {
+        using var harness = new SessionHarness();
+        var client = harness.Open();
+        var (_, updater) = harness.Handshake(client);
+        Assert.True(client.Connect(null, _ => { }));
+        Assert.Same(updater, client.Updater);
+        Assert.True(client.IsConnect());
+
+        client.Dispose();
+        harness.Step();
+        harness.Step();
+        Assert.Null(Quarn.GameObject.FindObjectOfType<TranspotUpdate>());
+        Assert.True(client.Connect(null, _ => { }));
+        Assert.Null(client.Updater);
+        harness.Step();
+        Assert.Null(Quarn.GameObject.FindObjectOfType<TranspotUpdate>());
+    }
+
+    [Fact]
     public void Constructor_RefusedPort_Throws()
     {
         var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);

@@ -57,6 +57,19 @@ public sealed class LuaRunnerTests : IDisposable
         Assert.Equal(expected, Run(new LuaRunOptions { File = file }).Code);
     }
 
+    [Theory]
+    [InlineData("pcall(os.exit, 5) print('not reached')", 5)]
+    [InlineData("for i = 1, 3 do pcall(os.exit, 6 + i) end print('not reached')", 7)]
+    [InlineData("coroutine.resume(coroutine.create(function() os.exit(4) end)) print('not reached')", 4)]
+    [InlineData("local ok = pcall(function() pcall(os.exit, 2) print('not reached') end) print('not reached')", 2)]
+    public void Exit_CaughtByPcallOrInACoroutine_StillEndsTheRun(string code, int expected)
+    {
+        var file = Write("exit.lua", code);
+        var (exit, output, _) = Run(new LuaRunOptions { File = file });
+        Assert.Equal(expected, exit);
+        Assert.Equal("", output);
+    }
+
     [Fact]
     public void Error_ReportedOnStderrWithTraceback()
     {

@@ -14,9 +14,16 @@ public static class LuaRunner
     private const string Setup = """
 local exit_native, write_native, script, path = ...
 local sentinel = setmetatable({}, { __tostring = function() return "os.exit" end })
+local sethook, mainthread, running = debug.sethook, debug.getregistry()[1], coroutine.running
+local function stop() error(sentinel, 0) end
 os.exit = function(code)
   if code == nil or code == true then code = 0 elseif code == false then code = 1 end
   exit_native(math.tointeger(code) or 1)
+  -- A pcall or a coroutine around os.exit must not let the script go on: the next Lua
+  -- instruction of this thread or of the main one raises again (the main one first: the
+  -- hook of this thread fires at once).
+  if running() ~= mainthread then sethook(mainthread, stop, "", 1) end
+  sethook(stop, "", 1)
   error(sentinel, 0)
 end
 print = function(...)

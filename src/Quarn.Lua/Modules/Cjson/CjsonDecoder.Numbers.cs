@@ -38,7 +38,8 @@ internal unsafe ref partial struct CjsonDecoder
             else if (MatchWord(s, i, "nan"u8))
             {
                 i += 3;
-                special = double.NaN;
+                // strtod's NaN has the sign bit clear; double.NaN has it set and prints as "-nan".
+                special = BitConverter.Int64BitsToDouble(0x7FF8000000000000);
             }
             else
             {
@@ -49,23 +50,13 @@ internal unsafe ref partial struct CjsonDecoder
                 lua_pushnumber(_l, negative ? -special : special);
             return true;
         }
-        if (lenient && i + 1 < s.Length && s[i] == '0' && (s[i + 1] | 0x20) == 'x')
+        if (i + 1 < s.Length && s[i] == '0' && ((s[i + 1] | 0x20) == 'x' || s[i + 1] is >= (byte)'0' and <= (byte)'9'))
         {
-            var h = i + 2;
-            ulong v = 0;
-            var any = false;
-            while (h < s.Length && Uri.IsHexDigit((char)s[h]))
-            {
-                v = (v << 4) | (uint)HexValue(s[h]);
-                any = true;
-                h++;
-            }
-            if (!any)
+            // Plain JSON refuses hex and leading zeros before reading anything.
+            if (!lenient)
                 return false;
-            _pos = h;
-            if (push)
-                lua_pushinteger(_l, negative ? -(long)v : (long)v);
-            return true;
+            if ((s[i + 1] | 0x20) == 'x' && HexNumber(s, i + 2, negative, push))
+                return true;
         }
         var digitsStart = i;
         while (i < s.Length && s[i] >= '0' && s[i] <= '9')
@@ -97,12 +88,6 @@ internal unsafe ref partial struct CjsonDecoder
                 isInteger = false;
             }
         }
-        if (!lenient)
-        {
-            // Plain JSON: no '+', no leading zeros, digits on both sides of the point.
-            if (s[start] == '+' || intDigits == 0 || (intDigits > 1 && s[digitsStart] == '0') || (!isInteger && fracDigits == 0 && i > digitsStart + intDigits && s[digitsStart + intDigits] == '.'))
-                return false;
-        }
         var text = s[start..i];
         if (text[0] == '+')
             text = text[1..];
@@ -116,6 +101,64 @@ internal unsafe ref partial struct CjsonDecoder
             return true;
         }
         lua_pushnumber(_l, double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture));
+        return true;
+    }
+
+    // strtod's hex form: digits, an optional point and fraction, an optional binary exponent. A "0x"
+    // without digits is no hex number: strtod then reads the "0" alone.
+    private bool HexNumber(ReadOnlySpan<byte> s, int h, bool negative, bool push)
+    {
+        double mantissa = 0;
+        ulong integer = 0;
+        var integral = true;
+        var scale = 0;
+        var any = false;
+        while (h < s.Length && Uri.IsHexDigit((char)s[h]))
+        {
+            integral &= integer <= long.MaxValue >> 4;
+            integer = (integer << 4) | (uint)HexValue(s[h]);
+            mantissa = mantissa * 16 + HexValue(s[h++]);
+            any = true;
+        }
+        if (h < s.Length && s[h] == '.')
+        {
+            integral = false;
+            h++;
+            while (h < s.Length && Uri.IsHexDigit((char)s[h]))
+            {
+                mantissa = mantissa * 16 + HexValue(s[h++]);
+                scale -= 4;
+                any = true;
+            }
+        }
+        if (!any)
+            return false;
+        if (h < s.Length && (s[h] | 0x20) == 'p')
+        {
+            var e = h + 1;
+            var expNegative = e < s.Length && s[e] == '-';
+            if (e < s.Length && (s[e] == '+' || s[e] == '-'))
+                e++;
+            if (e < s.Length && s[e] >= '0' && s[e] <= '9')
+            {
+                var exp = 0;
+                while (e < s.Length && s[e] >= '0' && s[e] <= '9')
+                    exp = Math.Min(100000, exp * 10 + (s[e++] - '0'));
+                scale += expNegative ? -exp : exp;
+                h = e;
+                integral = false;
+            }
+        }
+        _pos = h;
+        if (push && integral && integer <= long.MaxValue)
+        {
+            lua_pushinteger(_l, negative ? -(long)integer : (long)integer);
+        }
+        else if (push)
+        {
+            var value = Math.ScaleB(mantissa, scale);
+            lua_pushnumber(_l, negative ? -value : value);
+        }
         return true;
     }
 

@@ -17,7 +17,12 @@ internal unsafe ref partial struct CjsonDecoder
     {
         _l = l;
         _cfg = cfg;
-        _json = json;
+        // Only the first character is sure to be ASCII; a NUL among the first two means a wider encoding.
+        if (json.Length >= 2 && (json[0] == 0 || json[1] == 0))
+            throw new LuaScriptError("JSON parser does not support UTF-16 or UTF-32");
+        // The reference reads a C string: a NUL byte ends the text, also inside a string literal.
+        var nul = json.IndexOf((byte)0);
+        _json = nul < 0 ? json : json[..nul];
     }
 
     public void Decode()

@@ -40,7 +40,9 @@ internal ref struct RapidJsonDecoder
     public RapidJsonDecoder(IntPtr l, ReadOnlySpan<byte> json, ByteBuffer scratch)
     {
         _l = l;
-        _json = json;
+        // The reader's stream answers NUL at its end, so a NUL byte reads as the end of the text.
+        var nul = json.IndexOf((byte)0);
+        _json = nul < 0 ? json : json[..nul];
         _scratch = scratch;
     }
 

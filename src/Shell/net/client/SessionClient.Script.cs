@@ -35,12 +35,14 @@ public sealed partial class SessionClient
 
     public bool connect(JsonObject? user, Action<JsonObject>? handshakeCallback)
     {
-        var updater = TranspotUpdate.Init();
-        updater.SetConectState(UpdateConnectState);
         lock (_gate)
         {
-            if (disposed || protocol is null)
+            // Once per client: a second start would run two receive loops over one socket, and a
+            // dispatcher made for a closed client would never remove itself.
+            if (disposed || protocol is null || protocol.GetState() != ProtocolState.start)
                 return true;
+            var updater = TranspotUpdate.Init();
+            updater.SetConectState(UpdateConnectState);
             m_cUpdater = updater;
             protocol.start(user, data =>
             {

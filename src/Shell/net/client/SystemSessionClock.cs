@@ -7,7 +7,11 @@ internal sealed class SystemSessionClock : ISessionClock
 {
     internal static readonly SystemSessionClock Instance = new();
 
-    public long NowMilliseconds => Stopwatch.GetTimestamp() * 1000 / Stopwatch.Frequency;
+    public long NowMilliseconds => ToMilliseconds(Stopwatch.GetTimestamp(), Stopwatch.Frequency);
+
+    // Whole seconds first: ticks times 1000 overflows after about 106 days of uptime at 1 GHz ticks.
+    internal static long ToMilliseconds(long ticks, long frequency) =>
+        ticks / frequency * 1000 + ticks % frequency * 1000 / frequency;
 
     public IDisposable StartTimer(int periodMs, Action tick) => new Timer(_ => tick(), null, periodMs, periodMs);
 }

@@ -16,10 +16,12 @@ public abstract partial class HjNetworkBase
 
     protected void StopReceiveThread()
     {
-        mReceiveMsgQueue.Dispose();
+        // The queue is emptied after the thread has ended, so a frame cut at the last moment
+        // cannot wait in it and be delivered after the close (or after a reconnect).
         mReceiveWork = false;
         Join(mReceiveThread);
         mReceiveThread = null;
+        mReceiveMsgQueue.Dispose();
     }
 
     protected static void Join(Thread? thread)

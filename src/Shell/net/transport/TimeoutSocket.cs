@@ -6,7 +6,7 @@ namespace Session.Client;
 /// <summary>A TCP connect that gives up after a time limit.</summary>
 public static class TimeoutSocket
 {
-    /// <summary>The socket when it connected within timeoutMSec; otherwise fFail runs and the result is null.</summary>
+    /// <summary>The socket when it connected within timeoutMSec; otherwise the socket is closed, fFail runs and the result is null.</summary>
     public static Socket? Connect(Socket socketClient, EndPoint remoteEndPoint, int timeoutMSec, Action? fFail)
     {
         // Every attempt has its own signal and flag, so a late completion of an abandoned attempt touches only those.
@@ -22,6 +22,8 @@ public static class TimeoutSocket
         }
         if (attempt.Signal.Wait(Math.Max(0, timeoutMSec)) && attempt.Succeeded)
             return socketClient;
+        // Closed, so a connect that completes after the time-out leaves no connection open to the server.
+        socketClient.Dispose();
         fFail?.Invoke();
         return null;
     }
