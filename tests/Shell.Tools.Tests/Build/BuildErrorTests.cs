@@ -21,6 +21,7 @@ public sealed class BuildErrorTests : IDisposable
         { "bad scramble key", _ => { }, c => c.Options.Plain with { Scramble = true, Settings = new Dictionary<string, string> { ["scramble.key"] = "300" } }, "scramble.key" },
         { "unreadable file", c => File.CreateSymbolicLink(Path.Combine(c.Assets, "Config", "gone.json"), Path.Combine(c.Root, "nowhere.json")), c => c.Options.Plain, "cannot read" },
         { "reserved bundle name", c => c.Write("AssetsPackage/AssetsMap.bytes/x.txt", "x"), c => c.Options.Plain, "reserved" },
+        { "output is a file", c => File.WriteAllText(Path.Combine(c.Root, "out-file"), "x"), c => new BuildOptions(c.Content, Path.Combine(c.Root, "out-file")), "cannot write the build" },
     };
 
     [Theory]

@@ -19,8 +19,20 @@ public sealed partial class ContentBuilder(BuildOptions options, IBuildProgress?
     private readonly ConcurrentBag<string> _written = [];
     private readonly ConcurrentBag<string> _unchanged = [];
 
-    /// <exception cref="BuildException">Missing folder, unreadable file, bad content.</exception>
+    /// <exception cref="BuildException">Missing folder, unreadable file, bad content, an output that cannot be written.</exception>
     public BuildResult Build()
+    {
+        try
+        {
+            return BuildCore();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new BuildException($"cannot write the build into '{Path.GetFullPath(options.OutDir)}': {e.Message}", e);
+        }
+    }
+
+    private BuildResult BuildCore()
     {
         var contentDir = Path.GetFullPath(options.ContentDir);
         var assetsRoot = Path.Combine(contentDir, "AssetsPackage");
