@@ -8,20 +8,15 @@ public class WindowSmokeTests
 {
     private static string? XvfbRun => new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
 
-    [SkippableFact]
-    public void Window_FewFrames_ScreenshotHasWindowSizeAndClearColour()
+    /// <summary>Runs the shell in a window until it quits by itself: (exit code, everything it printed).</summary>
+    private static (int ExitCode, string Output) RunWindow(params string[] shellArgs)
     {
-        Skip.If(XvfbRun is null, "xvfb-run is not installed (apt-get install xvfb libgl1-mesa-dri xauth)");
-        using var data = new TempFolder();
-        var shot = Path.Combine(data.Path, "shot.png");
-        var shell = Path.Combine(AppContext.BaseDirectory, "shell.dll");
         var start = new ProcessStartInfo(XvfbRun!)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var arg in new[] { "-a", "-s", "-screen 0 1024x1400x24", "dotnet", shell, "--quit-after-frames", "12",
-                     "--screenshot", shot, "--screenshot-frame", "6", "--package-dir", TestPaths.PackageDir, "--data-dir", data.Path })
+        foreach (var arg in new[] { "-a", "-s", "-screen 0 1024x1400x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "shell.dll") }.Concat(shellArgs))
         {
             start.ArgumentList.Add(arg);
         }
@@ -29,7 +24,18 @@ public class WindowSmokeTests
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         Assert.True(process.WaitForExit(120_000), "the window run did not end");
-        Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}\n{stdout.Result}\n{stderr.Result}");
+        return (process.ExitCode, $"{stdout.Result}\n{stderr.Result}");
+    }
+
+    [SkippableFact]
+    public void Window_FewFrames_ScreenshotHasWindowSizeAndClearColour()
+    {
+        Skip.If(XvfbRun is null, "xvfb-run is not installed (apt-get install xvfb libgl1-mesa-dri xauth)");
+        using var data = new TempFolder();
+        var shot = Path.Combine(data.Path, "shot.png");
+        var (code, output) = RunWindow("--quit-after-frames", "12", "--screenshot", shot, "--screenshot-frame", "6",
+            "--package-dir", TestPaths.PackageDir, "--data-dir", data.Path);
+        Assert.True(code == 0, $"exit {code}\n{output}");
 
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((750, 1334), (image.Width, image.Height));
@@ -49,23 +55,10 @@ public class WindowSmokeTests
         Skip.If(XvfbRun is null, "xvfb-run is not installed (apt-get install xvfb libgl1-mesa-dri xauth)");
         using var data = new TempFolder();
         var shot = Path.Combine(data.Path, "shot.png");
-        var shell = Path.Combine(AppContext.BaseDirectory, "shell.dll");
-        var start = new ProcessStartInfo(XvfbRun!)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var arg in new[] { "-a", "-s", "-screen 0 1024x1400x24", "dotnet", shell, "--quit-after-frames", "3",
-                     "--screenshot", shot, "--screenshot-frame", "10", "--package-dir", TestPaths.PackageDir, "--data-dir", data.Path })
-        {
-            start.ArgumentList.Add(arg);
-        }
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(120_000), "the window run did not end");
-        Assert.True(process.ExitCode != 0, $"exit {process.ExitCode}\n{stdout.Result}\n{stderr.Result}");
-        Assert.Contains("not taken", stderr.Result + stdout.Result, StringComparison.Ordinal);
+        var (code, output) = RunWindow("--quit-after-frames", "3", "--screenshot", shot, "--screenshot-frame", "10",
+            "--package-dir", TestPaths.PackageDir, "--data-dir", data.Path);
+        Assert.True(code != 0, $"exit {code}\n{output}");
+        Assert.Contains("not taken", output, StringComparison.Ordinal);
         Assert.False(File.Exists(shot));
     }
 }
