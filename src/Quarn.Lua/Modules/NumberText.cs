@@ -5,6 +5,15 @@ namespace Quarn.Lua.Modules;
 /// <summary>Number text as the C formats give it, in the invariant culture.</summary>
 internal static class NumberText
 {
+    /// <summary>The value of a hex digit, or -1 for any other byte.</summary>
+    public static int HexDigit(byte c) => c switch
+    {
+        >= (byte)'0' and <= (byte)'9' => c - '0',
+        >= (byte)'a' and <= (byte)'f' => c - 'a' + 10,
+        >= (byte)'A' and <= (byte)'F' => c - 'A' + 10,
+        _ => -1,
+    };
+
     /// <summary>Writes <paramref name="d"/> as printf's <c>%.{precision}g</c>; finite values only.</summary>
     public static int FormatG(double d, int precision, Span<byte> dest)
     {

@@ -116,8 +116,8 @@ internal unsafe ref partial struct CjsonDecoder
         while (h < s.Length && Uri.IsHexDigit((char)s[h]))
         {
             integral &= integer <= long.MaxValue >> 4;
-            integer = (integer << 4) | (uint)HexValue(s[h]);
-            mantissa = mantissa * 16 + HexValue(s[h++]);
+            integer = (integer << 4) | (uint)NumberText.HexDigit(s[h]);
+            mantissa = mantissa * 16 + NumberText.HexDigit(s[h++]);
             any = true;
         }
         if (h < s.Length && s[h] == '.')
@@ -126,7 +126,7 @@ internal unsafe ref partial struct CjsonDecoder
             h++;
             while (h < s.Length && Uri.IsHexDigit((char)s[h]))
             {
-                mantissa = mantissa * 16 + HexValue(s[h++]);
+                mantissa = mantissa * 16 + NumberText.HexDigit(s[h++]);
                 scale -= 4;
                 any = true;
             }
@@ -186,5 +186,4 @@ internal unsafe ref partial struct CjsonDecoder
         return true;
     }
 
-    private static int HexValue(byte c) => c <= '9' ? c - '0' : (c | 0x20) - 'a' + 10;
 }

@@ -307,13 +307,7 @@ internal unsafe ref partial struct CjsonDecoder
         for (var k = 0; k < 4; k++)
         {
             var c = _json[at + k];
-            int v = c switch
-            {
-                >= (byte)'0' and <= (byte)'9' => c - '0',
-                >= (byte)'a' and <= (byte)'f' => c - 'a' + 10,
-                >= (byte)'A' and <= (byte)'F' => c - 'A' + 10,
-                _ => -1,
-            };
+            var v = NumberText.HexDigit(c);
             if (v < 0)
                 return false;
             value = (value << 4) | v;

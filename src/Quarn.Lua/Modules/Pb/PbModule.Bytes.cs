@@ -64,13 +64,7 @@ internal static unsafe partial class PbModule
         var high = -1;
         foreach (var c in text)
         {
-            int v = c switch
-            {
-                >= (byte)'0' and <= (byte)'9' => c - '0',
-                >= (byte)'a' and <= (byte)'f' => c - 'a' + 10,
-                >= (byte)'A' and <= (byte)'F' => c - 'A' + 10,
-                _ => -1,
-            };
+            var v = NumberText.HexDigit(c);
             if (v < 0)
                 continue;
             if (high < 0)

@@ -260,13 +260,9 @@ internal ref struct RapidJsonDecoder
         for (var k = 0; k < 4; k++)
         {
             var c = Peek;
-            int d = c switch
-            {
-                >= (byte)'0' and <= (byte)'9' => c - '0',
-                >= (byte)'a' and <= (byte)'f' => c - 'a' + 10,
-                >= (byte)'A' and <= (byte)'F' => c - 'A' + 10,
-                _ => throw new RapidJsonParseError("Incorrect hex digit after \\u escape in string.", _pos),
-            };
+            var d = NumberText.HexDigit(c);
+            if (d < 0)
+                throw new RapidJsonParseError("Incorrect hex digit after \\u escape in string.", _pos);
             v = (v << 4) | d;
             _pos++;
         }
