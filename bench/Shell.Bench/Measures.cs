@@ -8,9 +8,6 @@ internal static class Measures
         ["log-contention"] = Core.LogContentionMeasure.Run,
     };
 
-    /// <summary>Other areas add their measures here.</summary>
-    public static void Add(string name, Action run) => s_all[name] = run;
-
     public static int Run(string[] names)
     {
         if (names.Length == 0)
