@@ -42,7 +42,7 @@ public sealed unsafe class LuaEnumerator : IEnumerator, IDisposable
                 throw new LuaException("Lua stack overflow", (string?)null);
             _function.PushTo(_thread);
             foreach (var a in _args)
-                tr.Push(_thread, a);
+                tr.Converter.Push(_thread, a);
             nargs = _args.Length;
         }
         else
@@ -53,7 +53,7 @@ public sealed unsafe class LuaEnumerator : IEnumerator, IDisposable
         var status = lua_resume(_thread, main, nargs, &nres);
         if (status == Yield)
         {
-            Current = nres > 0 ? tr.GetAs(_thread, -nres, typeof(object)) : null;
+            Current = nres > 0 ? tr.Converter.GetAs(_thread, -nres, typeof(object)) : null;
             lua_pop(_thread, nres);
             return true;
         }
@@ -80,7 +80,7 @@ public sealed unsafe class LuaEnumerator : IEnumerator, IDisposable
         _done = true;
         if (_threadRef != 0)
         {
-            _function.Translator.Release(_threadRef);
+            _function.Translator.References.Release(_threadRef);
             _threadRef = 0;
         }
         _thread = IntPtr.Zero;

@@ -79,7 +79,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
             var n = lua_gettop(l) - top - 1;
             var results = new object?[n];
             for (var i = 0; i < n; i++)
-                results[i] = _translator.GetAs(l, top + 2 + i, typeof(object));
+                results[i] = _translator.Converter.GetAs(l, top + 2 + i, typeof(object));
             return results;
         }
         finally
@@ -102,7 +102,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
                 if (luaL_loadbufferx(l, p == null ? &dummy : p, (nuint)chunk.Length, chunkName, null) != Ok)
                     throw new LuaException(ToStringUtf8(l, -1) ?? "cannot load chunk", (string?)null);
             }
-            return _translator.RefFunction(l, -1);
+            return _translator.References.RefFunction(l, -1);
         }
         finally
         {
@@ -136,7 +136,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
             PushString(l, name);
             if (lua_rawget(l, -2) == TNil)
                 return default;
-            return (T?)_translator.GetAs(l, -1, typeof(T));
+            return (T?)_translator.Converter.GetAs(l, -1, typeof(T));
         }
         finally
         {
@@ -151,7 +151,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         var top = lua_gettop(l);
         lua_rawgeti(l, RegistryIndex, RidxGlobals);
         PushString(l, name);
-        _translator.Push(l, value);
+        _translator.Converter.Push(l, value);
         lua_rawset(l, -3);
         lua_settop(l, top);
     }
@@ -160,14 +160,14 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public void Tick()
     {
         CheckUsable();
-        _translator.DrainReleases();
+        _translator.References.DrainReleases();
     }
 
     /// <summary>A full garbage collection of the VM.</summary>
     public void FullGc()
     {
         CheckUsable();
-        _translator.DrainReleases();
+        _translator.References.DrainReleases();
         _lua.GarbageCollector(KeraLua.LuaGC.Collect, 0);
     }
 

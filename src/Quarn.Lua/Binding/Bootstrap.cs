@@ -7,6 +7,9 @@ namespace Quarn.Lua.Binding;
 /// </summary>
 internal static class Bootstrap
 {
+    /// <summary>What the chunk returns: Native, wrap, safewrap, newmt, handler.</summary>
+    public const int ResultCount = 5;
+
     public const string Code = """
 local resolve, nsmark = ...
 local error, rawget, rawset, setmetatable, type = error, rawget, rawset, setmetatable, type

@@ -40,7 +40,7 @@ internal static unsafe class Callbacks
             var type = TypeIndex.FindType(name);
             if (type is not null)
             {
-                tr.PushType(l, type);
+                tr.Objects.PushType(l, type);
                 return 2;
             }
             lua_pushnil(l);
@@ -58,8 +58,7 @@ internal static unsafe class Callbacks
     {
         try
         {
-            var tr = ObjectTranslator.FromUpvalue(l);
-            return tr.Index(l);
+            return ObjectTranslator.FromUpvalue(l).Members.Index(l);
         }
         catch (Exception e)
         {
@@ -72,7 +71,7 @@ internal static unsafe class Callbacks
     {
         try
         {
-            return ObjectTranslator.FromUpvalue(l).NewIndex(l);
+            return ObjectTranslator.FromUpvalue(l).Members.NewIndex(l);
         }
         catch (Exception e)
         {
@@ -85,7 +84,7 @@ internal static unsafe class Callbacks
     {
         try
         {
-            return ObjectTranslator.FromUpvalue(l).CallValue(l);
+            return ObjectTranslator.FromUpvalue(l).Members.CallValue(l);
         }
         catch (Exception e)
         {
@@ -100,7 +99,7 @@ internal static unsafe class Callbacks
         {
             var tr = ObjectTranslator.FromUpvalue(l);
             var group = MethodGroup.Get((int)ToInteger(l, UpvalueIndex(2)));
-            return tr.CallGroup(l, group);
+            return tr.Members.CallGroup(l, group);
         }
         catch (Exception e)
         {
@@ -119,10 +118,10 @@ internal static unsafe class Callbacks
             var argc = lua_gettop(l) - 1;
             foreach (var idx in new[] { 2, 3 })
             {
-                if (idx - 1 > argc || tr.ObjectAt(l, idx) is not { } o || o is TypeRef)
+                if (idx - 1 > argc || tr.Objects.At(l, idx) is not { } o || o is TypeRef)
                     continue;
                 if (TypeMembers.Of(o.GetType()).Find(name, true) is MethodGroup group)
-                    return tr.Invoke(l, group, null, 2, argc);
+                    return tr.Overloads.Invoke(l, group, null, 2, argc);
             }
             return Fail(l, "attempt to perform '" + name + "' on " + TypeName(lua_type(l, 2)) + " and " + TypeName(lua_type(l, 3)) + " values");
         }
@@ -137,7 +136,7 @@ internal static unsafe class Callbacks
     {
         try
         {
-            ObjectTranslator.FromUpvalue(l).FreeSlot(l, 1);
+            ObjectTranslator.FromUpvalue(l).Objects.Free(l, 1);
         }
         catch (Exception)
         {
@@ -151,7 +150,7 @@ internal static unsafe class Callbacks
     {
         try
         {
-            var o = ObjectTranslator.FromUpvalue(l).ObjectAt(l, 1);
+            var o = ObjectTranslator.FromUpvalue(l).Objects.At(l, 1);
             lua_pushboolean(l, 1);
             PushString(l, o?.ToString() ?? "null");
             return 2;
@@ -168,8 +167,8 @@ internal static unsafe class Callbacks
         try
         {
             var tr = ObjectTranslator.FromUpvalue(l);
-            var a = tr.ObjectAt(l, 1);
-            var b = tr.ObjectAt(l, 2);
+            var a = tr.Objects.At(l, 1);
+            var b = tr.Objects.At(l, 2);
             lua_pushboolean(l, a is not null && a.Equals(b) ? 1 : 0);
         }
         catch (Exception)
@@ -184,7 +183,7 @@ internal static unsafe class Callbacks
     {
         try
         {
-            var o = ObjectTranslator.FromUpvalue(l).ObjectAt(l, 1);
+            var o = ObjectTranslator.FromUpvalue(l).Objects.At(l, 1);
             long n = o switch
             {
                 Array a => a.Length,

@@ -121,6 +121,3 @@ internal sealed class TypeMembers
         return true;
     }
 }
-
-/// <summary>An enum member as the static side of its type holds it.</summary>
-internal sealed record EnumValue(long Value);

@@ -47,9 +47,9 @@ public class PlatformTypesTests : IDisposable
     public void ManyObjects_CollectedByLua_ReleaseNativeSlots()
     {
         _env.DoString("collectgarbage('stop') for i = 1, 5000 do local s = Native.Quarn.Lua.Tests.Binding.Sample('n' .. i) end collectgarbage('restart')");
-        var before = _env.Translator.LiveObjects;
+        var before = _env.Translator.Objects.LiveObjects;
         _env.FullGc();
-        Assert.True(_env.Translator.LiveObjects < before - 4000, $"{_env.Translator.LiveObjects} of {before}");
+        Assert.True(_env.Translator.Objects.LiveObjects < before - 4000, $"{_env.Translator.Objects.LiveObjects} of {before}");
         // Slots are reused and identities stay right after reuse.
         var r = _env.DoString("local S = Native.Quarn.Lua.Tests.Binding.Sample local a, b = S('a'), S('b') return a.Name, b.Name, a ~= b");
         Assert.Equal(new object?[] { "a", "b", true }, r);

@@ -2,22 +2,38 @@ using static Quarn.Lua.Interop.LuaApi;
 
 namespace Quarn.Lua.Binding;
 
-internal sealed unsafe partial class ObjectTranslator
+/// <summary>Native code reaching into the VM through held references: calls of functions
+/// (with the traceback handler) and raw reads and writes of tables, on the main state.</summary>
+internal sealed class LuaCalls
 {
+    // The handler, the function and room for pushing the results.
+    private const int CallOverhead = 3;
+
+    private readonly ObjectTranslator _translator;
+    private readonly ValueConverter _converter;
+
+    public LuaCalls(ObjectTranslator translator, ValueConverter converter)
+    {
+        _translator = translator;
+        _converter = converter;
+    }
+
     public readonly record struct CallResult(object?[]? Results, object? Single);
 
-    /// <summary>Calls the function of registry reference <paramref name="reference"/> on the main state.</summary>
+    /// <summary>Calls the function of registry reference <paramref name="reference"/>: all results
+    /// with <paramref name="multiple"/>, else the first converted to <paramref name="resultType"/>
+    /// (none when it is null).</summary>
     public CallResult CallFunction(int reference, object?[] args, Type? resultType, bool multiple)
     {
-        CheckThread();
-        var l = MainState;
+        _translator.CheckThread();
+        var l = _translator.MainState;
         var top = lua_gettop(l);
-        if (lua_checkstack(l, args.Length + 3) == 0)
+        if (lua_checkstack(l, args.Length + CallOverhead) == 0)
             throw new LuaException("Lua stack overflow", (string?)null);
-        lua_rawgeti(l, RegistryIndex, _handlerRef);
+        lua_rawgeti(l, RegistryIndex, _translator.HandlerRef);
         lua_rawgeti(l, RegistryIndex, reference);
         foreach (var a in args)
-            Push(l, a);
+            _converter.Push(l, a);
         var status = lua_pcall(l, args.Length, multiple ? MultRet : resultType is null ? 0 : 1, top + 1);
         try
         {
@@ -28,10 +44,10 @@ internal sealed unsafe partial class ObjectTranslator
                 var n = lua_gettop(l) - top - 1;
                 var results = new object?[n];
                 for (var i = 0; i < n; i++)
-                    results[i] = GetAs(l, top + 2 + i, typeof(object));
+                    results[i] = _converter.GetAs(l, top + 2 + i, typeof(object));
                 return new CallResult(results, null);
             }
-            return resultType is null ? default : new CallResult(null, GetAs(l, -1, resultType));
+            return resultType is null ? default : new CallResult(null, _converter.GetAs(l, -1, resultType));
         }
         finally
         {
@@ -41,15 +57,15 @@ internal sealed unsafe partial class ObjectTranslator
 
     public object? RawGet(int reference, object key)
     {
-        CheckThread();
-        var l = MainState;
+        _translator.CheckThread();
+        var l = _translator.MainState;
         var top = lua_gettop(l);
         try
         {
             lua_rawgeti(l, RegistryIndex, reference);
-            Push(l, key);
+            _converter.Push(l, key);
             lua_rawget(l, -2);
-            return GetAs(l, -1, typeof(object));
+            return _converter.GetAs(l, -1, typeof(object));
         }
         finally
         {
@@ -59,14 +75,14 @@ internal sealed unsafe partial class ObjectTranslator
 
     public void RawSet(int reference, object key, object? value)
     {
-        CheckThread();
-        var l = MainState;
+        _translator.CheckThread();
+        var l = _translator.MainState;
         var top = lua_gettop(l);
         try
         {
             lua_rawgeti(l, RegistryIndex, reference);
-            Push(l, key);
-            Push(l, value);
+            _converter.Push(l, key);
+            _converter.Push(l, value);
             lua_rawset(l, -3);
         }
         finally

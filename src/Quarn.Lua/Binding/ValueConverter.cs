@@ -4,8 +4,21 @@ using static Quarn.Lua.Interop.LuaApi;
 
 namespace Quarn.Lua.Binding;
 
-internal sealed unsafe partial class ObjectTranslator
+/// <summary>Lua values to native values and back, and how well a Lua value fits a native type
+/// (the measure by which overloads are chosen).</summary>
+internal sealed unsafe class ValueConverter
 {
+    private readonly ObjectSlots _objects;
+    private readonly HeldReferences _references;
+    private readonly DelegateCache _delegates;
+
+    public ValueConverter(ObjectSlots objects, HeldReferences references, DelegateCache delegates)
+    {
+        _objects = objects;
+        _references = references;
+        _delegates = delegates;
+    }
+
     /// <summary>Pushes a native value: numbers, texts and booleans as Lua values, enums as integers,
     /// byte arrays as strings, everything else as a userdata of its type.</summary>
     public void Push(IntPtr l, object? o)
@@ -63,7 +76,7 @@ internal sealed unsafe partial class ObjectTranslator
                 lua_pushnumber(l, (double)(decimal)o);
                 return;
         }
-        PushObject(l, o);
+        _objects.Push(l, o);
     }
 
     /// <summary>How well the Lua value at <paramref name="idx"/> fits <paramref name="t"/>: 0 not at all, higher is better.</summary>
@@ -128,7 +141,7 @@ internal sealed unsafe partial class ObjectTranslator
             case TLightUserData:
                 return t == typeof(IntPtr) ? 3 : 0;
             case TUserData:
-                var o = ObjectAt(l, idx);
+                var o = _objects.At(l, idx);
                 if (o is null)
                     return 0;
                 if (o is TypeRef)
@@ -199,15 +212,15 @@ internal sealed unsafe partial class ObjectTranslator
                 break;
             case TFunction:
                 if (u == typeof(LuaFunction) || u == typeof(object))
-                    return RefFunction(l, idx);
+                    return _references.RefFunction(l, idx);
                 if (u == typeof(Delegate) && context is LuaEvent ev)
-                    return DelegateFor(l, idx, ev.HandlerType);
+                    return _delegates.For(l, idx, ev.HandlerType);
                 if (typeof(Delegate).IsAssignableFrom(u) && u != typeof(Delegate) && u != typeof(MulticastDelegate))
-                    return DelegateFor(l, idx, u);
+                    return _delegates.For(l, idx, u);
                 break;
             case TTable:
                 if (u == typeof(LuaTable) || u == typeof(object))
-                    return RefTable(l, idx);
+                    return _references.RefTable(l, idx);
                 if (u.IsArray || (u.IsGenericType && u.GetGenericTypeDefinition() == typeof(List<>)))
                     return TableToList(l, idx, u);
                 break;
@@ -216,7 +229,7 @@ internal sealed unsafe partial class ObjectTranslator
                     return (IntPtr)lua_touserdata(l, idx);
                 break;
             case TUserData:
-                var o = ObjectAt(l, idx);
+                var o = _objects.At(l, idx);
                 if (o is TypeRef tr && (u == typeof(Type) || u == typeof(object)))
                     return tr.Type;
                 if (o is not null and not TypeRef && u.IsInstanceOfType(o))

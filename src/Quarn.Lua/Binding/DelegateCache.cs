@@ -1,0 +1,43 @@
+using static Quarn.Lua.Interop.LuaApi;
+
+namespace Quarn.Lua.Binding;
+
+/// <summary>
+/// Lua functions as native callbacks. The same function converted to the same delegate type
+/// gives the same delegate while that delegate lives, so that an event handler added from Lua
+/// can be removed again with the same function.
+/// </summary>
+internal sealed unsafe class DelegateCache
+{
+    // Collected entries are swept once the table has grown by this many since the last sweep.
+    private const int PruneInterval = 256;
+
+    private readonly Dictionary<(IntPtr Function, Type Type), WeakReference<Delegate>> _delegates = [];
+    private readonly HeldReferences _references;
+
+    public DelegateCache(HeldReferences references) => _references = references;
+
+    /// <summary>The delegate of <paramref name="delegateType"/> for the Lua function at <paramref name="idx"/>.</summary>
+    public Delegate For(IntPtr l, int idx, Type delegateType)
+    {
+        var key = ((IntPtr)lua_topointer(l, idx), delegateType);
+        if (_delegates.TryGetValue(key, out var weak) && weak.TryGetTarget(out var d))
+            return d;
+        d = DelegateFactory.Create(delegateType, _references.RefFunction(l, idx));
+        if (_delegates.Count > PruneInterval && _delegates.Count % PruneInterval == 0)
+            Prune();
+        _delegates[key] = new WeakReference<Delegate>(d);
+        return d;
+    }
+
+    public void Clear() => _delegates.Clear();
+
+    private void Prune()
+    {
+        foreach (var (key, weak) in _delegates.ToArray())
+        {
+            if (!weak.TryGetTarget(out _))
+                _delegates.Remove(key);
+        }
+    }
+}

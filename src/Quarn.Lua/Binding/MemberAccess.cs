@@ -1,0 +1,175 @@
+using System.Reflection;
+using System.Text;
+using static Quarn.Lua.Interop.LuaApi;
+
+namespace Quarn.Lua.Binding;
+
+/// <summary>
+/// What scripts do with native objects and type proxies: read and write fields, properties and
+/// indexers, reach methods, events and nested types, construct, and call delegates. Every
+/// entry returns <c>true, ...</c> or <c>false, message</c> for the Lua wrappers.
+/// </summary>
+internal sealed unsafe class MemberAccess
+{
+    private readonly ObjectTranslator _translator;
+    private readonly ObjectSlots _objects;
+    private readonly ValueConverter _converter;
+    private readonly OverloadInvoker _overloads;
+
+    public MemberAccess(ObjectTranslator translator, ObjectSlots objects, ValueConverter converter, OverloadInvoker overloads)
+    {
+        _translator = translator;
+        _objects = objects;
+        _converter = converter;
+        _overloads = overloads;
+    }
+
+    // __index of objects and of type proxies: (self, key) -> true, value [, isMethod]
+    public int Index(IntPtr l)
+    {
+        var self = _objects.At(l, 1);
+        if (self is null)
+            return Callbacks.Fail(l, "attempt to index a released native object");
+        var isStatic = self is TypeRef;
+        var type = self is TypeRef tr ? tr.Type : self.GetType();
+        var members = TypeMembers.Of(type);
+        if (lua_type(l, 2) == TString)
+        {
+            var bytes = ToSpan(l, 2);
+            Span<char> chars = stackalloc char[bytes.Length];
+            var n = Encoding.UTF8.GetChars(bytes, chars);
+            var member = members.Find(chars[..n], isStatic);
+            if (member is not null)
+                return PushMember(l, member, isStatic ? null : self);
+            if (isStatic || members.IndexGetter is null)
+            {
+                lua_pushboolean(l, 1);
+                lua_pushnil(l);
+                return 2;
+            }
+        }
+        if (!isStatic && self is Array array && lua_isinteger(l, 2) != 0)
+        {
+            lua_pushboolean(l, 1);
+            _converter.Push(l, array.GetValue(ToInteger(l, 2)));
+            return 2;
+        }
+        if (!isStatic && members.IndexGetter is { } getter)
+            return _overloads.Invoke(l, getter, self, 2, 1);
+        lua_pushboolean(l, 1);
+        lua_pushnil(l);
+        return 2;
+    }
+
+    private int PushMember(IntPtr l, object member, object? target)
+    {
+        lua_pushboolean(l, 1);
+        switch (member)
+        {
+            case MethodGroup group:
+                lua_pushinteger(l, group.Id);
+                _translator.PushClosure(l, &Callbacks.Method, 1);
+                lua_pushboolean(l, 1);
+                return 3;
+            case FieldInfo f:
+                _converter.Push(l, f.GetValue(target));
+                return 2;
+            case PropertyInfo p:
+                if (p.GetMethod is not { IsPublic: true })
+                    return Callbacks.Fail(l, "property '" + p.Name + "' cannot be read");
+                _converter.Push(l, p.GetValue(target));
+                return 2;
+            case EventInfo e:
+                _objects.Push(l, new LuaEvent(target, e));
+                return 2;
+            case Type nested:
+                _objects.PushType(l, nested);
+                return 2;
+            case EnumValue v:
+                lua_pushinteger(l, v.Value);
+                return 2;
+        }
+        lua_pushnil(l);
+        return 2;
+    }
+
+    // __newindex: (self, key, value) -> true | false, message
+    public int NewIndex(IntPtr l)
+    {
+        var self = _objects.At(l, 1);
+        if (self is null)
+            return Callbacks.Fail(l, "attempt to index a released native object");
+        var isStatic = self is TypeRef;
+        var type = self is TypeRef tr ? tr.Type : self.GetType();
+        var members = TypeMembers.Of(type);
+        var target = isStatic ? null : self;
+        if (lua_type(l, 2) == TString)
+        {
+            var name = ToStringUtf8(l, 2)!;
+            switch (members.Find(name, isStatic))
+            {
+                case FieldInfo f when !f.IsInitOnly && !f.IsLiteral:
+                    f.SetValue(target, _converter.GetAs(l, 3, f.FieldType));
+                    lua_pushboolean(l, 1);
+                    return 1;
+                case PropertyInfo p when p.SetMethod is { IsPublic: true }:
+                    p.SetValue(target, _converter.GetAs(l, 3, p.PropertyType));
+                    lua_pushboolean(l, 1);
+                    return 1;
+                case null when isStatic || members.IndexSetter is null:
+                    return Callbacks.Fail(l, "field or property '" + name + "' does not exist on " + type.Name);
+                case null:
+                    break;
+                default:
+                    return Callbacks.Fail(l, "'" + name + "' of " + type.Name + " cannot be assigned");
+            }
+        }
+        if (!isStatic && self is Array array && lua_isinteger(l, 2) != 0)
+        {
+            array.SetValue(_converter.GetAs(l, 3, type.GetElementType()!), ToInteger(l, 2));
+            lua_pushboolean(l, 1);
+            return 1;
+        }
+        if (!isStatic && members.IndexSetter is { } setter)
+        {
+            _overloads.Invoke(l, setter, self, 2, 2);
+            return 1;
+        }
+        return Callbacks.Fail(l, type.Name + " cannot be indexed");
+    }
+
+    // __call: a type proxy constructs, a delegate is invoked.
+    public int CallValue(IntPtr l)
+    {
+        var self = _objects.At(l, 1);
+        var argc = lua_gettop(l) - 1;
+        if (self is TypeRef tr)
+        {
+            var members = TypeMembers.Of(tr.Type);
+            if (members.Constructors is { } ctors)
+                return _overloads.Invoke(l, ctors, null, 2, argc);
+            if (tr.Type.IsValueType && argc == 0)
+            {
+                lua_pushboolean(l, 1);
+                _converter.Push(l, Activator.CreateInstance(tr.Type));
+                return 2;
+            }
+            return Callbacks.Fail(l, tr.Type.Name + " has no public constructor");
+        }
+        if (self is Delegate d && TypeMembers.Of(d.GetType()).Find("Invoke", false) is MethodGroup invoke)
+            return _overloads.Invoke(l, invoke, d, 2, argc);
+        return Callbacks.Fail(l, "attempt to call a " + (self?.GetType().Name ?? "released") + " value");
+    }
+
+    // A method closure: instance methods take the object as their first argument.
+    public int CallGroup(IntPtr l, MethodGroup group)
+    {
+        var top = lua_gettop(l);
+        if (group.IsStatic)
+            return _overloads.Invoke(l, group, null, 1, top);
+        var self = _objects.At(l, 1);
+        if (self is null || self is TypeRef || !group.Owner.IsInstanceOfType(self))
+            return Callbacks.Fail(l, "method '" + group.Name + "' needs an object of " + group.Owner.Name + " as self (call it with ':')");
+        return _overloads.Invoke(l, group, self, 2, top - 1);
+    }
+}

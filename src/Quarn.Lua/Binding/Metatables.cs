@@ -1,0 +1,47 @@
+using static Quarn.Lua.Interop.LuaApi;
+
+namespace Quarn.Lua.Binding;
+
+/// <summary>One metatable per native type and side (objects, or the type's static side), built
+/// by the Lua half's <c>newmt</c> around this VM's callbacks and kept in the registry.</summary>
+internal sealed unsafe class Metatables
+{
+    // newmt(get, set, call, gc, tostr, eq, len, name, arith)
+    private const int NewmtArgCount = 9;
+
+    private readonly ObjectTranslator _translator;
+    private readonly int _newmtRef;
+    private readonly Dictionary<Type, int> _instance = [];
+    private readonly Dictionary<Type, int> _static = [];
+
+    public Metatables(ObjectTranslator translator, int newmtRef)
+    {
+        _translator = translator;
+        _newmtRef = newmtRef;
+    }
+
+    public void Push(IntPtr l, Type type, bool isStatic)
+    {
+        var map = isStatic ? _static : _instance;
+        if (map.TryGetValue(type, out var r))
+        {
+            lua_rawgeti(l, RegistryIndex, r);
+            return;
+        }
+        var tr = _translator;
+        lua_rawgeti(l, RegistryIndex, _newmtRef);
+        tr.PushClosure(l, &Callbacks.Index);
+        tr.PushClosure(l, &Callbacks.NewIndex);
+        tr.PushClosure(l, &Callbacks.Call);
+        tr.PushClosure(l, &Callbacks.Gc);
+        tr.PushClosure(l, &Callbacks.ToStr);
+        tr.PushClosure(l, &Callbacks.Eq);
+        tr.PushClosure(l, &Callbacks.Len);
+        PushString(l, (isStatic ? "type " : "") + type.FullName);
+        tr.PushClosure(l, &Callbacks.Arith);
+        if (lua_pcall(l, NewmtArgCount, 1, 0) != Ok)
+            throw new InvalidOperationException("metatable: " + ToStringUtf8(l, -1));
+        lua_pushvalue(l, -1);
+        map[type] = luaL_ref(l, RegistryIndex);
+    }
+}
