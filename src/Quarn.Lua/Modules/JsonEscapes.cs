@@ -1,8 +1,11 @@
+using System.Text;
+
 namespace Quarn.Lua.Modules;
 
 /// <summary>
 /// String escaping shared by the JSON modules. Each module keeps its own table, because the
-/// modules they stand in for differ: hex case, DEL, and the forward slash.
+/// modules they stand in for differ: hex case, DEL, and the forward slash. Reading escapes is
+/// the same for both but for the errors, which each decoder words its own way.
 /// </summary>
 internal static class JsonEscapes
 {
@@ -45,5 +48,25 @@ internal static class JsonEscapes
         if (run < s.Length)
             buffer.Append(s[run..]);
         buffer.Append((byte)'"');
+    }
+
+    /// <summary>The byte a one-letter escape stands for (<c>\" \\ \/ \b \f \n \r \t</c>), or -1
+    /// for any other letter (<c>\u</c> included).</summary>
+    public static int Unescape(byte letter) => letter switch
+    {
+        (byte)'"' or (byte)'\\' or (byte)'/' => letter,
+        (byte)'b' => '\b',
+        (byte)'f' => '\f',
+        (byte)'n' => '\n',
+        (byte)'r' => '\r',
+        (byte)'t' => '\t',
+        _ => -1,
+    };
+
+    /// <summary>Appends the UTF-8 form of the code point <paramref name="cp"/> (not a surrogate).</summary>
+    public static void AppendUtf8(ByteBuffer buffer, int cp)
+    {
+        var n = new Rune(cp).EncodeToUtf8(buffer.Reserve(4));
+        buffer.Advance(n);
     }
 }

@@ -5,6 +5,21 @@ namespace Quarn.Lua.Modules;
 /// <summary>Number text as the C formats give it, in the invariant culture.</summary>
 internal static class NumberText
 {
+    /// <summary>2^63, the first double above the range of <see cref="long"/>.</summary>
+    public const double TwoTo63 = 9223372036854775808.0;
+
+    /// <summary>2^64, the first double above the range of <see cref="ulong"/>.</summary>
+    public const double TwoTo64 = 18446744073709551616.0;
+
+    /// <summary>Room for <see cref="WriteInt"/>'s text.</summary>
+    public const int IntegerRoom = 24;
+
+    /// <summary>Room for <see cref="FormatG"/>'s text at any precision up to 17.</summary>
+    public const int GeneralRoom = 32;
+
+    /// <summary>Room for <see cref="FormatShortest"/>'s text.</summary>
+    public const int ShortestRoom = 40;
+
     /// <summary>The value of a hex digit, or -1 for any other byte.</summary>
     public static int HexDigit(byte c) => c switch
     {

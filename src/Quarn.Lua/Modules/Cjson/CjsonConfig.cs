@@ -4,6 +4,8 @@ namespace Quarn.Lua.Modules.Cjson;
 internal sealed class CjsonConfig
 {
     public const int DefaultDepth = 1000;
+    /// <summary>The most significant digits <c>encode_number_precision</c> accepts.</summary>
+    public const int MaxNumberPrecision = 16;
 
     public bool Safe { get; init; }
     public string Name => Safe ? "cjson.safe" : "cjson";
@@ -15,8 +17,7 @@ internal sealed class CjsonConfig
     public int DecodeMaxDepth = DefaultDepth;
     public int EncodeNumberPrecision = 14;
     public bool EncodeKeepBuffer = true;
-    // 0 off, 1 on ("NaN", "Infinity"), 2 as null
-    public int EncodeInvalidNumbers;
+    public CjsonInvalidNumbers EncodeInvalidNumbers;
     public bool DecodeInvalidNumbers = true;
     public bool EncodeEmptyTableAsObject = true;
     public bool DecodeArrayWithArrayMt;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Runtime.CompilerServices;
 using static Quarn.Lua.Interop.LuaApi;
 
@@ -8,6 +7,9 @@ namespace Quarn.Lua.Modules.Cjson;
 /// the token found and its 1-based character position.</summary>
 internal unsafe ref partial struct CjsonDecoder
 {
+    // Room one nesting level needs on the Lua stack: the table, a key and a value.
+    private const int StackPerLevel = 4;
+
     private readonly IntPtr _l;
     private readonly CjsonConfig _cfg;
     private readonly ReadOnlySpan<byte> _json;
@@ -90,15 +92,20 @@ internal unsafe ref partial struct CjsonDecoder
         return true;
     }
 
+    private readonly void Enter(int depth)
+    {
+        if (depth > _cfg.DecodeMaxDepth || lua_checkstack(_l, StackPerLevel) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
+            throw new LuaScriptError("Found too many nested data structures (" + depth + ") at character " + (_pos + 1));
+    }
+
     private void Array(int depth)
     {
-        if (depth > _cfg.DecodeMaxDepth || lua_checkstack(_l, 4) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
-            throw new LuaScriptError("Found too many nested data structures (" + depth + ") at character " + (_pos + 1));
+        Enter(depth);
         _pos++;
         lua_newtable(_l);
         if (_cfg.DecodeArrayWithArrayMt)
         {
-            CjsonModule.PushSharedTable(_l, CjsonModule.ArrayMtKey);
+            ModuleData.PushRegistryTable(_l, ModuleKeys.CjsonArrayMetatable);
             lua_setmetatable(_l, -2);
         }
         SkipWhitespace();
@@ -128,8 +135,7 @@ internal unsafe ref partial struct CjsonDecoder
 
     private void Object(int depth)
     {
-        if (depth > _cfg.DecodeMaxDepth || lua_checkstack(_l, 4) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
-            throw new LuaScriptError("Found too many nested data structures (" + depth + ") at character " + (_pos + 1));
+        Enter(depth);
         _pos++;
         lua_newtable(_l);
         SkipWhitespace();
@@ -212,41 +218,24 @@ internal unsafe ref partial struct CjsonDecoder
             }
             var e = _json[i + 1];
             i += 2;
-            switch (e)
+            if (e == 'u')
             {
-                case (byte)'"':
-                case (byte)'\\':
-                case (byte)'/':
-                    buf.Append(e);
-                    break;
-                case (byte)'b':
-                    buf.Append((byte)'\b');
-                    break;
-                case (byte)'f':
-                    buf.Append((byte)'\f');
-                    break;
-                case (byte)'n':
-                    buf.Append((byte)'\n');
-                    break;
-                case (byte)'r':
-                    buf.Append((byte)'\r');
-                    break;
-                case (byte)'t':
-                    buf.Append((byte)'\t');
-                    break;
-                case (byte)'u':
-                    if (!Unicode(ref i, buf))
-                    {
-                        error = "invalid unicode escape code";
-                        errorPos = escapeAt;
-                        return false;
-                    }
-                    break;
-                default:
-                    error = "invalid escape code";
+                if (!Unicode(ref i, buf))
+                {
+                    error = "invalid unicode escape code";
                     errorPos = escapeAt;
                     return false;
+                }
+                continue;
             }
+            var c = JsonEscapes.Unescape(e);
+            if (c < 0)
+            {
+                error = "invalid escape code";
+                errorPos = escapeAt;
+                return false;
+            }
+            buf.Append((byte)c);
         }
         PushBytes(_l, buf.Span);
         _pos = i + 1;
@@ -267,35 +256,7 @@ internal unsafe ref partial struct CjsonDecoder
             i += 6;
             cp = 0x10000 + ((cp - 0xD800) << 10) + (low - 0xDC00);
         }
-        var dest = buf.Reserve(4);
-        int n;
-        if (cp < 0x80)
-        {
-            dest[0] = (byte)cp;
-            n = 1;
-        }
-        else if (cp < 0x800)
-        {
-            dest[0] = (byte)(0xC0 | (cp >> 6));
-            dest[1] = (byte)(0x80 | (cp & 0x3F));
-            n = 2;
-        }
-        else if (cp < 0x10000)
-        {
-            dest[0] = (byte)(0xE0 | (cp >> 12));
-            dest[1] = (byte)(0x80 | ((cp >> 6) & 0x3F));
-            dest[2] = (byte)(0x80 | (cp & 0x3F));
-            n = 3;
-        }
-        else
-        {
-            dest[0] = (byte)(0xF0 | (cp >> 18));
-            dest[1] = (byte)(0x80 | ((cp >> 12) & 0x3F));
-            dest[2] = (byte)(0x80 | ((cp >> 6) & 0x3F));
-            dest[3] = (byte)(0x80 | (cp & 0x3F));
-            n = 4;
-        }
-        buf.Advance(n);
+        JsonEscapes.AppendUtf8(buf, cp);
         return true;
     }
 

@@ -6,6 +6,9 @@ namespace Quarn.Lua.Modules.Cjson;
 /// <summary>Lua value to JSON text, into the configuration's buffer.</summary>
 internal readonly unsafe struct CjsonEncoder
 {
+    // Room one nesting level needs on the Lua stack: key, value, metatables compared.
+    private const int StackPerLevel = 6;
+
     private static readonly byte[][] s_escapes = JsonEscapes.Table(upperHex: false, escapeDelete: true, escapeSlash: true);
     private static readonly byte[][] s_escapesKeepSlash = JsonEscapes.Table(upperHex: false, escapeDelete: true, escapeSlash: false);
 
@@ -46,7 +49,7 @@ internal readonly unsafe struct CjsonEncoder
                     _buf.Append("null"u8);
                     return;
                 }
-                if (p == CjsonModule.EmptyArray)
+                if (p == ModuleKeys.CjsonEmptyArray)
                 {
                     _buf.Append("[]"u8);
                     return;
@@ -65,7 +68,7 @@ internal readonly unsafe struct CjsonEncoder
             return false;
         var t = lua_type(_l, idx);
         return t == TLightUserData
-            ? (IntPtr)lua_touserdata(_l, idx) != IntPtr.Zero && (IntPtr)lua_touserdata(_l, idx) != CjsonModule.EmptyArray
+            ? (IntPtr)lua_touserdata(_l, idx) != IntPtr.Zero && (IntPtr)lua_touserdata(_l, idx) != ModuleKeys.CjsonEmptyArray
             : t is TFunction or TUserData or TThread;
     }
 
@@ -73,75 +76,55 @@ internal readonly unsafe struct CjsonEncoder
     {
         if (depth > _cfg.EncodeMaxDepth)
             throw new LuaScriptError("Cannot serialise, excessive nesting (" + depth + ")");
-        if (lua_checkstack(_l, 6) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
+        if (lua_checkstack(_l, StackPerLevel) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
             throw new LuaScriptError("Cannot serialise, excessive nesting (" + depth + ")");
-        var kind = MetatableKind(idx);
-        if (kind == 1)
+        var mark = ArrayMark(idx);
+        if (mark == Mark.ArrayMt)
         {
             Array(idx, (long)lua_rawlen(_l, idx), depth);
             return;
         }
         var length = ArrayLength(idx);
-        if (length > 0 || (length == 0 && (kind == 2 || !_cfg.EncodeEmptyTableAsObject)))
+        if (length > 0 || (length == 0 && (mark == Mark.EmptyArrayMt || !_cfg.EncodeEmptyTableAsObject)))
             Array(idx, length, depth);
         else
             Object(idx, depth);
     }
 
-    // 1: array_mt, 2: empty_array_mt, 0: neither
-    private int MetatableKind(int idx)
+    // Which of the module's array metatables the table has.
+    private enum Mark
+    {
+        None,
+        ArrayMt,
+        EmptyArrayMt,
+    }
+
+    private Mark ArrayMark(int idx)
     {
         if (lua_getmetatable(_l, idx) == 0)
-            return 0;
-        var kind = 0;
-        lua_rawgetp(_l, RegistryIndex, CjsonModule.ArrayMtKey);
+            return Mark.None;
+        var mark = Mark.None;
+        lua_rawgetp(_l, RegistryIndex, ModuleKeys.CjsonArrayMetatable);
         if (lua_rawequal(_l, -1, -2) != 0)
         {
-            kind = 1;
+            mark = Mark.ArrayMt;
         }
         else
         {
             lua_pop(_l, 1);
-            lua_rawgetp(_l, RegistryIndex, CjsonModule.EmptyArrayMtKey);
+            lua_rawgetp(_l, RegistryIndex, ModuleKeys.CjsonEmptyArrayMetatable);
             if (lua_rawequal(_l, -1, -2) != 0)
-                kind = 2;
+                mark = Mark.EmptyArrayMt;
         }
         lua_pop(_l, 2);
-        return kind;
+        return mark;
     }
 
     // The array length, or -1 when the table is to be an object.
     private long ArrayLength(int idx)
     {
-        long max = 0;
-        long items = 0;
-        lua_pushnil(_l);
-        while (lua_next(_l, idx) != 0)
-        {
-            if (lua_type(_l, -2) == TNumber)
-            {
-                long k;
-                if (lua_isinteger(_l, -2) != 0)
-                {
-                    k = ToInteger(_l, -2);
-                }
-                else
-                {
-                    var d = ToNumber(_l, -2);
-                    k = d == Math.Floor(d) && d >= 1 && d < long.MaxValue ? (long)d : 0;
-                }
-                if (k >= 1)
-                {
-                    if (k > max)
-                        max = k;
-                    items++;
-                    lua_pop(_l, 1);
-                    continue;
-                }
-            }
-            lua_pop(_l, 2);
+        if (!ArrayKeys.Scan(_l, idx, out var items, out var max))
             return -1;
-        }
         if (_cfg.EncodeSparseRatio > 0 && max > items * _cfg.EncodeSparseRatio && max > _cfg.EncodeSparseSafe)
         {
             if (!_cfg.EncodeSparseConvert)
@@ -229,7 +212,7 @@ internal readonly unsafe struct CjsonEncoder
     {
         if (lua_isinteger(_l, idx) != 0)
         {
-            _buf.Advance(NumberText.WriteInt(ToInteger(_l, idx), _buf.Reserve(24)));
+            _buf.Advance(NumberText.WriteInt(ToInteger(_l, idx), _buf.Reserve(NumberText.IntegerRoom)));
             return;
         }
         var d = ToNumber(_l, idx);
@@ -237,9 +220,9 @@ internal readonly unsafe struct CjsonEncoder
         {
             switch (_cfg.EncodeInvalidNumbers)
             {
-                case 0:
+                case CjsonInvalidNumbers.Off:
                     throw new LuaScriptError("Cannot serialise number: must not be NaN or Infinity");
-                case 1:
+                case CjsonInvalidNumbers.On:
                     _buf.Append(double.IsNaN(d) ? "NaN"u8 : d < 0 ? "-Infinity"u8 : "Infinity"u8);
                     return;
                 default:
@@ -247,7 +230,7 @@ internal readonly unsafe struct CjsonEncoder
                     return;
             }
         }
-        _buf.Advance(NumberText.FormatG(d, _cfg.EncodeNumberPrecision, _buf.Reserve(32)));
+        _buf.Advance(NumberText.FormatG(d, _cfg.EncodeNumberPrecision, _buf.Reserve(NumberText.GeneralRoom)));
     }
 
     private void String(ReadOnlySpan<byte> s) =>

@@ -13,159 +13,95 @@ internal static unsafe class CjsonModule
 {
     public const string Version = "2.1.0.14";
 
-    // Registry keys (light userdata) of the state's shared metatables.
-    internal static readonly IntPtr ArrayMtKey = 0x51A0_0101;
-    internal static readonly IntPtr EmptyArrayMtKey = 0x51A0_0102;
-    /// <summary>The light userdata value of <c>cjson.empty_array</c>.</summary>
-    internal static readonly IntPtr EmptyArray = 0x51A0_0103;
-
     /// <summary>Pushes a new module table for a fresh configuration.</summary>
     public static void Push(IntPtr l, ObjectTranslator tr, bool safe)
     {
         var config = new CjsonConfig { Safe = safe };
         ModuleData.PushHandle(l, config);
-        var data = lua_gettop(l);
-        lua_createtable(l, 0, 24);
-        ModuleData.SetFunction(l, tr, "encode", &Encode, data, safe);
-        ModuleData.SetFunction(l, tr, "decode", &Decode, data, safe);
-        ModuleData.SetFunction(l, tr, "new", &New, data);
-        ModuleData.SetFunction(l, tr, "encode_sparse_array", &EncodeSparseArray, data);
-        ModuleData.SetFunction(l, tr, "encode_max_depth", &EncodeMaxDepth, data);
-        ModuleData.SetFunction(l, tr, "decode_max_depth", &DecodeMaxDepth, data);
-        ModuleData.SetFunction(l, tr, "encode_number_precision", &EncodeNumberPrecision, data);
-        ModuleData.SetFunction(l, tr, "encode_keep_buffer", &EncodeKeepBuffer, data);
-        ModuleData.SetFunction(l, tr, "encode_invalid_numbers", &EncodeInvalidNumbers, data);
-        ModuleData.SetFunction(l, tr, "decode_invalid_numbers", &DecodeInvalidNumbers, data);
-        ModuleData.SetFunction(l, tr, "encode_empty_table_as_object", &EncodeEmptyTableAsObject, data);
-        ModuleData.SetFunction(l, tr, "decode_array_with_array_mt", &DecodeArrayWithArrayMt, data);
-        ModuleData.SetFunction(l, tr, "encode_escape_forward_slash", &EncodeEscapeForwardSlash, data);
-        ModuleData.SetFunction(l, tr, "encode_skip_unsupported_value_types", &EncodeSkipUnsupported, data);
-        ModuleData.SetFunction(l, tr, "encode_indent", &EncodeIndent, data);
-        PushLiteral(l, "null"u8);
-        lua_pushlightuserdata(l, IntPtr.Zero);
-        lua_rawset(l, -3);
-        PushLiteral(l, "empty_array"u8);
-        lua_pushlightuserdata(l, EmptyArray);
-        lua_rawset(l, -3);
+        var module = new ModuleTable(l, tr, 24);
+        module.Function("encode", &Encode, safe);
+        module.Function("decode", &Decode, safe);
+        module.Function("new", &New);
+        module.Function("encode_sparse_array", &EncodeSparseArray);
+        module.Function("encode_max_depth", &EncodeMaxDepth);
+        module.Function("decode_max_depth", &DecodeMaxDepth);
+        module.Function("encode_number_precision", &EncodeNumberPrecision);
+        module.Function("encode_keep_buffer", &EncodeKeepBuffer);
+        module.Function("encode_invalid_numbers", &EncodeInvalidNumbers);
+        module.Function("decode_invalid_numbers", &DecodeInvalidNumbers);
+        module.Function("encode_empty_table_as_object", &EncodeEmptyTableAsObject);
+        module.Function("decode_array_with_array_mt", &DecodeArrayWithArrayMt);
+        module.Function("encode_escape_forward_slash", &EncodeEscapeForwardSlash);
+        module.Function("encode_skip_unsupported_value_types", &EncodeSkipUnsupported);
+        module.Function("encode_indent", &EncodeIndent);
+        module.LightUserdata("null"u8, IntPtr.Zero);
+        module.LightUserdata("empty_array"u8, ModuleKeys.CjsonEmptyArray);
         PushLiteral(l, "array_mt"u8);
-        PushSharedTable(l, ArrayMtKey);
+        ModuleData.PushRegistryTable(l, ModuleKeys.CjsonArrayMetatable);
         lua_rawset(l, -3);
         PushLiteral(l, "empty_array_mt"u8);
-        PushSharedTable(l, EmptyArrayMtKey);
+        ModuleData.PushRegistryTable(l, ModuleKeys.CjsonEmptyArrayMetatable);
         lua_rawset(l, -3);
-        PushLiteral(l, "_NAME"u8);
-        PushString(l, config.Name);
-        lua_rawset(l, -3);
-        PushLiteral(l, "_VERSION"u8);
-        PushString(l, Version);
-        lua_rawset(l, -3);
-        lua_remove(l, data);
-    }
-
-    /// <summary>A table kept in the registry under <paramref name="key"/>, created on first use.</summary>
-    internal static void PushSharedTable(IntPtr l, IntPtr key)
-    {
-        if (lua_rawgetp(l, RegistryIndex, key) == TTable)
-            return;
-        lua_pop(l, 1);
-        lua_newtable(l);
-        lua_pushvalue(l, -1);
-        lua_rawsetp(l, RegistryIndex, key);
-    }
-
-    private static CjsonConfig Config(IntPtr l) => ModuleData.Get<CjsonConfig>(l, UpvalueIndex(2));
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Encode(IntPtr l)
-    {
-        try
-        {
-            var cfg = Config(l);
-            if (lua_gettop(l) != 1)
-                return Callbacks.Fail(l, ModuleData.ArgError(cfg.Name + ".encode", 1, "expected 1 argument"));
-            var encoder = new CjsonEncoder(l, cfg);
-            try
-            {
-                encoder.Encode(1);
-                lua_pushboolean(l, 1);
-                PushBytes(l, cfg.Buffer.Span);
-            }
-            finally
-            {
-                if (cfg.EncodeKeepBuffer)
-                    cfg.Buffer.Clear();
-                else
-                    cfg.Buffer.Shrink();
-            }
-            return 2;
-        }
-        catch (Exception e)
-        {
-            return Callbacks.Fail(l, e);
-        }
+        module.String("_NAME"u8, config.Name);
+        module.String("_VERSION"u8, Version);
+        module.Finish();
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Decode(IntPtr l)
+    private static int Encode(IntPtr l) => ModuleFunction.Run<CjsonConfig>(l, static (l, cfg) =>
     {
+        if (lua_gettop(l) != 1)
+            throw new LuaScriptError(ModuleData.ArgError(cfg.Name + ".encode", 1, "expected 1 argument"));
+        var encoder = new CjsonEncoder(l, cfg);
         try
         {
-            var cfg = Config(l);
-            if (lua_gettop(l) != 1)
-                return Callbacks.Fail(l, ModuleData.ArgError(cfg.Name + ".decode", 1, "expected 1 argument"));
-            var t = lua_type(l, 1);
-            if (t != TString && t != TNumber)
-                return Callbacks.Fail(l, ModuleData.ArgError(cfg.Name + ".decode", 1, "string expected, got " + TypeName(t)));
-            nuint len;
-            var p = lua_tolstring(l, 1, &len);
-            lua_pushboolean(l, 1);
-            new CjsonDecoder(l, cfg, new ReadOnlySpan<byte>(p, checked((int)len))).Decode();
-            return 2;
+            encoder.Encode(1);
+            PushBytes(l, cfg.Buffer.Span);
         }
-        catch (Exception e)
+        finally
         {
-            return Callbacks.Fail(l, e);
+            if (cfg.EncodeKeepBuffer)
+                cfg.Buffer.Clear();
+            else
+                cfg.Buffer.Shrink();
         }
-    }
+        return 1;
+    });
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int New(IntPtr l)
+    private static int Decode(IntPtr l) => ModuleFunction.Run<CjsonConfig>(l, static (l, cfg) =>
     {
-        try
-        {
-            var cfg = Config(l);
-            lua_pushboolean(l, 1);
-            Push(l, ObjectTranslator.FromUpvalue(l), cfg.Safe);
-            return 2;
-        }
-        catch (Exception e)
-        {
-            return Callbacks.Fail(l, e);
-        }
-    }
+        if (lua_gettop(l) != 1)
+            throw new LuaScriptError(ModuleData.ArgError(cfg.Name + ".decode", 1, "expected 1 argument"));
+        var t = lua_type(l, 1);
+        if (t != TString && t != TNumber)
+            throw new LuaScriptError(ModuleData.ArgError(cfg.Name + ".decode", 1, "string expected, got " + TypeName(t)));
+        nuint len;
+        var p = lua_tolstring(l, 1, &len);
+        new CjsonDecoder(l, cfg, new ReadOnlySpan<byte>(p, checked((int)len))).Decode();
+        return 1;
+    });
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int EncodeSparseArray(IntPtr l)
+    private static int New(IntPtr l) => ModuleFunction.Run<CjsonConfig>(l, static (l, cfg) =>
     {
-        try
-        {
-            var cfg = Config(l);
-            const string F = "encode_sparse_array";
-            CheckArgCount(l, cfg, F, 3);
-            OptBool(l, 1, cfg, F, ref cfg.EncodeSparseConvert);
-            OptInt(l, 2, cfg, F, 0, int.MaxValue, ref cfg.EncodeSparseRatio);
-            OptInt(l, 3, cfg, F, 0, int.MaxValue, ref cfg.EncodeSparseSafe);
-            lua_pushboolean(l, 1);
-            lua_pushboolean(l, cfg.EncodeSparseConvert ? 1 : 0);
-            lua_pushinteger(l, cfg.EncodeSparseRatio);
-            lua_pushinteger(l, cfg.EncodeSparseSafe);
-            return 4;
-        }
-        catch (Exception e)
-        {
-            return Callbacks.Fail(l, e);
-        }
-    }
+        Push(l, ObjectTranslator.FromUpvalue(l), cfg.Safe);
+        return 1;
+    });
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int EncodeSparseArray(IntPtr l) => ModuleFunction.Run<CjsonConfig>(l, static (l, cfg) =>
+    {
+        const string F = "encode_sparse_array";
+        CheckArgCount(l, cfg, F, 3);
+        OptBool(l, 1, cfg, F, ref cfg.EncodeSparseConvert);
+        OptInt(l, 2, cfg, F, 0, int.MaxValue, ref cfg.EncodeSparseRatio);
+        OptInt(l, 3, cfg, F, 0, int.MaxValue, ref cfg.EncodeSparseSafe);
+        lua_pushboolean(l, cfg.EncodeSparseConvert ? 1 : 0);
+        lua_pushinteger(l, cfg.EncodeSparseRatio);
+        lua_pushinteger(l, cfg.EncodeSparseSafe);
+        return 3;
+    });
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int EncodeMaxDepth(IntPtr l) => IntSetting(l, "encode_max_depth", 1, int.MaxValue, static c => ref c.EncodeMaxDepth);
@@ -174,7 +110,8 @@ internal static unsafe class CjsonModule
     private static int DecodeMaxDepth(IntPtr l) => IntSetting(l, "decode_max_depth", 1, int.MaxValue, static c => ref c.DecodeMaxDepth);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int EncodeNumberPrecision(IntPtr l) => IntSetting(l, "encode_number_precision", 1, 16, static c => ref c.EncodeNumberPrecision);
+    private static int EncodeNumberPrecision(IntPtr l) =>
+        IntSetting(l, "encode_number_precision", 1, CjsonConfig.MaxNumberPrecision, static c => ref c.EncodeNumberPrecision);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int EncodeKeepBuffer(IntPtr l) => BoolSetting(l, "encode_keep_buffer", static c => ref c.EncodeKeepBuffer);
@@ -195,104 +132,68 @@ internal static unsafe class CjsonModule
     private static int EncodeSkipUnsupported(IntPtr l) => BoolSetting(l, "encode_skip_unsupported_value_types", static c => ref c.EncodeSkipUnsupportedValueTypes);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int EncodeInvalidNumbers(IntPtr l)
+    private static int EncodeInvalidNumbers(IntPtr l) => ModuleFunction.Run<CjsonConfig>(l, static (l, cfg) =>
     {
-        try
+        const string F = "encode_invalid_numbers";
+        CheckArgCount(l, cfg, F, 1);
+        switch (lua_type(l, 1))
         {
-            var cfg = Config(l);
-            const string F = "encode_invalid_numbers";
-            CheckArgCount(l, cfg, F, 1);
-            switch (lua_type(l, 1))
-            {
-                case TNone:
-                case TNil:
-                    break;
-                case TBoolean:
-                    cfg.EncodeInvalidNumbers = lua_toboolean(l, 1) != 0 ? 1 : 0;
-                    break;
-                case TString:
-                    cfg.EncodeInvalidNumbers = ToStringUtf8(l, 1) switch
-                    {
-                        "off" => 0,
-                        "on" => 1,
-                        "null" => 2,
-                        var s => throw new LuaScriptError(ModuleData.ArgError(cfg.Name + "." + F, 1, "invalid option '" + s + "'")),
-                    };
-                    break;
-                default:
-                    throw new LuaScriptError(ModuleData.ArgError(cfg.Name + "." + F, 1, "invalid option '" + TypeName(lua_type(l, 1)) + "'"));
-            }
-            lua_pushboolean(l, 1);
-            if (cfg.EncodeInvalidNumbers == 2)
-                PushLiteral(l, "null"u8);
-            else
-                lua_pushboolean(l, cfg.EncodeInvalidNumbers);
-            return 2;
+            case TNone:
+            case TNil:
+                break;
+            case TBoolean:
+                cfg.EncodeInvalidNumbers = lua_toboolean(l, 1) != 0 ? CjsonInvalidNumbers.On : CjsonInvalidNumbers.Off;
+                break;
+            case TString:
+                cfg.EncodeInvalidNumbers = ToStringUtf8(l, 1) switch
+                {
+                    "off" => CjsonInvalidNumbers.Off,
+                    "on" => CjsonInvalidNumbers.On,
+                    "null" => CjsonInvalidNumbers.Null,
+                    var s => throw new LuaScriptError(ModuleData.ArgError(cfg.Name + "." + F, 1, "invalid option '" + s + "'")),
+                };
+                break;
+            default:
+                throw new LuaScriptError(ModuleData.ArgError(cfg.Name + "." + F, 1, "invalid option '" + TypeName(lua_type(l, 1)) + "'"));
         }
-        catch (Exception e)
-        {
-            return Callbacks.Fail(l, e);
-        }
-    }
+        if (cfg.EncodeInvalidNumbers == CjsonInvalidNumbers.Null)
+            PushLiteral(l, "null"u8);
+        else
+            lua_pushboolean(l, cfg.EncodeInvalidNumbers == CjsonInvalidNumbers.On ? 1 : 0);
+        return 1;
+    });
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int EncodeIndent(IntPtr l)
+    private static int EncodeIndent(IntPtr l) => ModuleFunction.Run<CjsonConfig>(l, static (l, cfg) =>
     {
-        try
-        {
-            var cfg = Config(l);
-            CheckArgCount(l, cfg, "encode_indent", 1);
-            if (lua_type(l, 1) == TString)
-                cfg.EncodeIndent = ToSpan(l, 1).ToArray();
-            else if (lua_type(l, 1) > TNil)
-                throw new LuaScriptError(ModuleData.ArgError(cfg.Name + ".encode_indent", 1, "string expected, got " + TypeName(lua_type(l, 1))));
-            lua_pushboolean(l, 1);
-            PushBytes(l, cfg.EncodeIndent);
-            return 2;
-        }
-        catch (Exception e)
-        {
-            return Callbacks.Fail(l, e);
-        }
-    }
+        CheckArgCount(l, cfg, "encode_indent", 1);
+        if (lua_type(l, 1) == TString)
+            cfg.EncodeIndent = ToSpan(l, 1).ToArray();
+        else if (lua_type(l, 1) > TNil)
+            throw new LuaScriptError(ModuleData.ArgError(cfg.Name + ".encode_indent", 1, "string expected, got " + TypeName(lua_type(l, 1))));
+        PushBytes(l, cfg.EncodeIndent);
+        return 1;
+    });
 
     private delegate ref T FieldOf<T>(CjsonConfig c);
 
-    private static int IntSetting(IntPtr l, string name, int min, int max, FieldOf<int> field)
+    private static int IntSetting(IntPtr l, string name, int min, int max, FieldOf<int> field) => ModuleFunction.Run<CjsonConfig>(l, (l, cfg) =>
     {
-        try
-        {
-            var cfg = Config(l);
-            CheckArgCount(l, cfg, name, 1);
-            ref var value = ref field(cfg);
-            OptInt(l, 1, cfg, name, min, max, ref value);
-            lua_pushboolean(l, 1);
-            lua_pushinteger(l, value);
-            return 2;
-        }
-        catch (Exception e)
-        {
-            return Callbacks.Fail(l, e);
-        }
-    }
+        CheckArgCount(l, cfg, name, 1);
+        ref var value = ref field(cfg);
+        OptInt(l, 1, cfg, name, min, max, ref value);
+        lua_pushinteger(l, value);
+        return 1;
+    });
 
-    private static int BoolSetting(IntPtr l, string name, FieldOf<bool> field)
+    private static int BoolSetting(IntPtr l, string name, FieldOf<bool> field) => ModuleFunction.Run<CjsonConfig>(l, (l, cfg) =>
     {
-        try
-        {
-            var cfg = Config(l);
-            CheckArgCount(l, cfg, name, 1);
-            ref var value = ref field(cfg);
-            OptBool(l, 1, cfg, name, ref value);
-            lua_pushboolean(l, 1);
-            lua_pushboolean(l, value ? 1 : 0);
-            return 2;
-        }
-        catch (Exception e)
-        {
-            return Callbacks.Fail(l, e);
-        }
-    }
+        CheckArgCount(l, cfg, name, 1);
+        ref var value = ref field(cfg);
+        OptBool(l, 1, cfg, name, ref value);
+        lua_pushboolean(l, value ? 1 : 0);
+        return 1;
+    });
 
     private static void CheckArgCount(IntPtr l, CjsonConfig cfg, string name, int max)
     {

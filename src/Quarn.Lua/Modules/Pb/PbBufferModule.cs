@@ -8,46 +8,41 @@ namespace Quarn.Lua.Modules.Pb;
 /// <summary>"pb.buffer" and "pb.slice": writing and reading wire data piece by piece.</summary>
 internal static unsafe class PbBufferModule
 {
-    private static readonly IntPtr s_bufferMt = 0x51A0_0211;
-    private static readonly IntPtr s_sliceMt = 0x51A0_0212;
-
     public static void PushBuffer(IntPtr l, ObjectTranslator tr)
     {
         lua_pushnil(l); // no module data
-        var data = lua_gettop(l);
-        lua_createtable(l, 0, 8);
-        ModuleData.SetFunction(l, tr, "new", &BufferNew, data);
-        ModuleData.SetFunction(l, tr, "pack", &BufferPack, data);
-        ModuleData.SetFunction(l, tr, "result", &BufferResult, data);
-        ModuleData.SetFunction(l, tr, "tohex", &BufferToHex, data);
-        ModuleData.SetFunction(l, tr, "reset", &BufferReset, data);
-        ModuleData.SetFunction(l, tr, "len", &BufferLen, data);
-        ModuleData.SetFunction(l, tr, "delete", &BufferReset, data);
-        SetMetatable(l, s_bufferMt, "pb.Buffer");
-        lua_remove(l, data);
+        var module = new ModuleTable(l, tr, 8);
+        module.Function("new", &BufferNew);
+        module.Function("pack", &BufferPack);
+        module.Function("result", &BufferResult);
+        module.Function("tohex", &BufferToHex);
+        module.Function("reset", &BufferReset);
+        module.Function("len", &BufferLen);
+        module.Function("delete", &BufferReset);
+        SetMetatable(l, ModuleKeys.PbBufferMetatable, "pb.Buffer");
+        module.Finish();
     }
 
     public static void PushSlice(IntPtr l, ObjectTranslator tr)
     {
-        lua_pushnil(l);
-        var data = lua_gettop(l);
-        lua_createtable(l, 0, 10);
-        ModuleData.SetFunction(l, tr, "new", &SliceNew, data);
-        ModuleData.SetFunction(l, tr, "unpack", &SliceUnpack, data);
-        ModuleData.SetFunction(l, tr, "level", &SliceLevel, data);
-        ModuleData.SetFunction(l, tr, "enter", &SliceEnter, data);
-        ModuleData.SetFunction(l, tr, "leave", &SliceLeave, data);
-        ModuleData.SetFunction(l, tr, "result", &SliceResult, data);
-        ModuleData.SetFunction(l, tr, "tohex", &SliceToHex, data);
-        ModuleData.SetFunction(l, tr, "reset", &SliceReset, data);
-        ModuleData.SetFunction(l, tr, "len", &SliceLen, data);
-        ModuleData.SetFunction(l, tr, "delete", &SliceReset, data);
-        SetMetatable(l, s_sliceMt, "pb.Slice");
-        lua_remove(l, data);
+        lua_pushnil(l); // no module data
+        var module = new ModuleTable(l, tr, 10);
+        module.Function("new", &SliceNew);
+        module.Function("unpack", &SliceUnpack);
+        module.Function("level", &SliceLevel);
+        module.Function("enter", &SliceEnter);
+        module.Function("leave", &SliceLeave);
+        module.Function("result", &SliceResult);
+        module.Function("tohex", &SliceToHex);
+        module.Function("reset", &SliceReset);
+        module.Function("len", &SliceLen);
+        module.Function("delete", &SliceReset);
+        SetMetatable(l, ModuleKeys.PbSliceMetatable, "pb.Slice");
+        module.Finish();
     }
 
     // The methods table on top becomes __index of the objects' metatable.
-    private static void SetMetatable(IntPtr l, IntPtr key, string name)
+    private static void SetMetatable(IntPtr l, nint key, string name)
     {
         lua_createtable(l, 0, 5);
         PushLiteral(l, "__index"u8);
@@ -66,26 +61,11 @@ internal static unsafe class PbBufferModule
         lua_rawsetp(l, RegistryIndex, key);
     }
 
-    private static int Run(IntPtr l, Func<IntPtr, int> body)
-    {
-        try
-        {
-            var n = body(l);
-            lua_pushboolean(l, 1);
-            lua_insert(l, -n - 1);
-            return n + 1;
-        }
-        catch (Exception e)
-        {
-            return Callbacks.Fail(l, e);
-        }
-    }
-
     private static T Self<T>(IntPtr l, string what)
         where T : class =>
         ModuleData.TryGet<T>(l, 1) ?? throw new LuaScriptError("bad argument #1 (" + what + " expected, got " + TypeName(lua_type(l, 1)) + ")");
 
-    private static void PushObject(IntPtr l, object o, IntPtr mtKey)
+    private static void PushObject(IntPtr l, object o, nint mtKey)
     {
         ModuleData.PushBareHandle(l, o);
         lua_rawgetp(l, RegistryIndex, mtKey);
@@ -93,18 +73,18 @@ internal static unsafe class PbBufferModule
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int BufferNew(IntPtr l) => Run(l, static l =>
+    private static int BufferNew(IntPtr l) => ModuleFunction.Run(l, static l =>
     {
         var b = new PbBuffer();
         var top = lua_gettop(l);
         for (var i = 1; i <= top; i++)
             b.Bytes.Append(PbModule.BytesArg(l, i));
-        PushObject(l, b, s_bufferMt);
+        PushObject(l, b, ModuleKeys.PbBufferMetatable);
         return 1;
     });
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int BufferPack(IntPtr l) => Run(l, static l =>
+    private static int BufferPack(IntPtr l) => ModuleFunction.Run(l, static l =>
     {
         var b = Self<PbBuffer>(l, "pb.Buffer");
         PbFormat.Pack(l, b.Bytes, ToSpan(l, 2), 3);
@@ -113,21 +93,21 @@ internal static unsafe class PbBufferModule
     });
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int BufferResult(IntPtr l) => Run(l, static l =>
+    private static int BufferResult(IntPtr l) => ModuleFunction.Run(l, static l =>
     {
         PushBytes(l, PbModule.Range(l, Self<PbBuffer>(l, "pb.Buffer").Bytes.Span, 2));
         return 1;
     });
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int BufferToHex(IntPtr l) => Run(l, static l =>
+    private static int BufferToHex(IntPtr l) => ModuleFunction.Run(l, static l =>
     {
         PbModule.PushHex(l, PbModule.Range(l, Self<PbBuffer>(l, "pb.Buffer").Bytes.Span, 2));
         return 1;
     });
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int BufferReset(IntPtr l) => Run(l, static l =>
+    private static int BufferReset(IntPtr l) => ModuleFunction.Run(l, static l =>
     {
         var b = Self<PbBuffer>(l, "pb.Buffer");
         b.Bytes.Clear();
@@ -139,23 +119,23 @@ internal static unsafe class PbBufferModule
     });
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int BufferLen(IntPtr l) => Run(l, static l =>
+    private static int BufferLen(IntPtr l) => ModuleFunction.Run(l, static l =>
     {
         lua_pushinteger(l, Self<PbBuffer>(l, "pb.Buffer").Bytes.Length);
         return 1;
     });
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int SliceNew(IntPtr l) => Run(l, static l =>
+    private static int SliceNew(IntPtr l) => ModuleFunction.Run(l, static l =>
     {
         var s = new PbSlice();
         s.Reset(lua_type(l, 1) <= TNil ? default : PbModule.Range(l, PbModule.BytesArg(l, 1), 2));
-        PushObject(l, s, s_sliceMt);
+        PushObject(l, s, ModuleKeys.PbSliceMetatable);
         return 1;
     });
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int SliceReset(IntPtr l) => Run(l, static l =>
+    private static int SliceReset(IntPtr l) => ModuleFunction.Run(l, static l =>
     {
         var s = Self<PbSlice>(l, "pb.Slice");
         s.Reset(lua_type(l, 2) <= TNil ? default : PbModule.Range(l, PbModule.BytesArg(l, 2), 3));
@@ -164,7 +144,7 @@ internal static unsafe class PbBufferModule
     });
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int SliceUnpack(IntPtr l) => Run(l, static l =>
+    private static int SliceUnpack(IntPtr l) => ModuleFunction.Run(l, static l =>
     {
         var s = Self<PbSlice>(l, "pb.Slice");
         var r = new PbReader(s.Data, s.Pos, s.End);
@@ -174,7 +154,7 @@ internal static unsafe class PbBufferModule
     });
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int SliceLevel(IntPtr l) => Run(l, static l =>
+    private static int SliceLevel(IntPtr l) => ModuleFunction.Run(l, static l =>
     {
         var s = Self<PbSlice>(l, "pb.Slice");
         lua_pushinteger(l, s.Levels.Count + 1);
@@ -183,7 +163,7 @@ internal static unsafe class PbBufferModule
 
     // Enters the length-delimited value at the read position: reads stay inside it until leave.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int SliceEnter(IntPtr l) => Run(l, static l =>
+    private static int SliceEnter(IntPtr l) => ModuleFunction.Run(l, static l =>
     {
         var s = Self<PbSlice>(l, "pb.Slice");
         var r = new PbReader(s.Data, s.Pos, s.End);
@@ -196,7 +176,7 @@ internal static unsafe class PbBufferModule
     });
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int SliceLeave(IntPtr l) => Run(l, static l =>
+    private static int SliceLeave(IntPtr l) => ModuleFunction.Run(l, static l =>
     {
         var s = Self<PbSlice>(l, "pb.Slice");
         if (s.Levels.TryPop(out var outer))
@@ -206,21 +186,21 @@ internal static unsafe class PbBufferModule
     });
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int SliceResult(IntPtr l) => Run(l, static l =>
+    private static int SliceResult(IntPtr l) => ModuleFunction.Run(l, static l =>
     {
         PushBytes(l, PbModule.Range(l, Self<PbSlice>(l, "pb.Slice").Remaining, 2));
         return 1;
     });
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int SliceToHex(IntPtr l) => Run(l, static l =>
+    private static int SliceToHex(IntPtr l) => ModuleFunction.Run(l, static l =>
     {
         PbModule.PushHex(l, PbModule.Range(l, Self<PbSlice>(l, "pb.Slice").Remaining, 2));
         return 1;
     });
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int SliceLen(IntPtr l) => Run(l, static l =>
+    private static int SliceLen(IntPtr l) => ModuleFunction.Run(l, static l =>
     {
         var s = Self<PbSlice>(l, "pb.Slice");
         lua_pushinteger(l, s.End - s.Pos);

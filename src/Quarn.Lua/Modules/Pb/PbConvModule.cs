@@ -10,99 +10,97 @@ internal static unsafe class PbConvModule
 {
     public static void PushConv(IntPtr l, ObjectTranslator tr)
     {
-        lua_pushnil(l);
-        var data = lua_gettop(l);
-        lua_createtable(l, 0, 12);
-        ModuleData.SetFunction(l, tr, "encode_int32", &EncodeInt32, data);
-        ModuleData.SetFunction(l, tr, "decode_int32", &EncodeInt32, data);
-        ModuleData.SetFunction(l, tr, "encode_uint32", &EncodeUint32, data);
-        ModuleData.SetFunction(l, tr, "decode_uint32", &EncodeUint32, data);
-        ModuleData.SetFunction(l, tr, "encode_sint32", &EncodeSint32, data);
-        ModuleData.SetFunction(l, tr, "decode_sint32", &DecodeSint32, data);
-        ModuleData.SetFunction(l, tr, "encode_sint64", &EncodeSint64, data);
-        ModuleData.SetFunction(l, tr, "decode_sint64", &DecodeSint64, data);
-        ModuleData.SetFunction(l, tr, "encode_float", &EncodeFloat, data);
-        ModuleData.SetFunction(l, tr, "decode_float", &DecodeFloat, data);
-        ModuleData.SetFunction(l, tr, "encode_double", &EncodeDouble, data);
-        ModuleData.SetFunction(l, tr, "decode_double", &DecodeDouble, data);
-        lua_remove(l, data);
+        lua_pushnil(l); // no module data
+        var module = new ModuleTable(l, tr, 12);
+        module.Function("encode_int32", &EncodeInt32);
+        module.Function("decode_int32", &EncodeInt32);
+        module.Function("encode_uint32", &EncodeUint32);
+        module.Function("decode_uint32", &EncodeUint32);
+        module.Function("encode_sint32", &EncodeSint32);
+        module.Function("decode_sint32", &DecodeSint32);
+        module.Function("encode_sint64", &EncodeSint64);
+        module.Function("decode_sint64", &DecodeSint64);
+        module.Function("encode_float", &EncodeFloat);
+        module.Function("decode_float", &DecodeFloat);
+        module.Function("encode_double", &EncodeDouble);
+        module.Function("decode_double", &DecodeDouble);
+        module.Finish();
     }
 
     public static void PushIo(IntPtr l, ObjectTranslator tr)
     {
-        lua_pushnil(l);
-        var data = lua_gettop(l);
-        lua_createtable(l, 0, 3);
-        ModuleData.SetFunction(l, tr, "read", &Read, data);
-        ModuleData.SetFunction(l, tr, "write", &Write, data);
-        ModuleData.SetFunction(l, tr, "dump", &Dump, data);
-        lua_remove(l, data);
-    }
-
-    private static int Integer(IntPtr l, Func<long, long> f)
-    {
-        try
-        {
-            var v = f(PbFormat.Integer(l, 1));
-            lua_pushboolean(l, 1);
-            lua_pushinteger(l, v);
-            return 2;
-        }
-        catch (Exception e)
-        {
-            return Callbacks.Fail(l, e);
-        }
+        lua_pushnil(l); // no module data
+        var module = new ModuleTable(l, tr, 3);
+        module.Function("read", &Read);
+        module.Function("write", &Write);
+        module.Function("dump", &Dump);
+        module.Finish();
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int EncodeInt32(IntPtr l) => Integer(l, static v => (int)v);
+    private static int EncodeInt32(IntPtr l) => ModuleFunction.Run(l, static l => Integer(l, (int)PbFormat.Integer(l, 1)));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int EncodeUint32(IntPtr l) => Integer(l, static v => (uint)v);
+    private static int EncodeUint32(IntPtr l) => ModuleFunction.Run(l, static l => Integer(l, (uint)PbFormat.Integer(l, 1)));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int EncodeSint32(IntPtr l) => Integer(l, static v => PbReader.ZigZag32((int)v));
+    private static int EncodeSint32(IntPtr l) => ModuleFunction.Run(l, static l => Integer(l, PbReader.ZigZag32((int)PbFormat.Integer(l, 1))));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int DecodeSint32(IntPtr l) => Integer(l, static v => PbReader.ZigZag32((uint)v));
+    private static int DecodeSint32(IntPtr l) => ModuleFunction.Run(l, static l => Integer(l, PbReader.ZigZag32((uint)PbFormat.Integer(l, 1))));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int EncodeSint64(IntPtr l) => Integer(l, static v => (long)PbReader.ZigZag(v));
+    private static int EncodeSint64(IntPtr l) => ModuleFunction.Run(l, static l => Integer(l, (long)PbReader.ZigZag(PbFormat.Integer(l, 1))));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int DecodeSint64(IntPtr l) => Integer(l, static v => PbReader.ZigZag((ulong)v));
+    private static int DecodeSint64(IntPtr l) => ModuleFunction.Run(l, static l => Integer(l, PbReader.ZigZag((ulong)PbFormat.Integer(l, 1))));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int EncodeFloat(IntPtr l) => Float(l, static (l) => { lua_pushinteger(l, BitConverter.SingleToUInt32Bits((float)ToNumber(l, 1))); });
+    private static int EncodeFloat(IntPtr l) => ModuleFunction.Run(l, static l => Integer(l, BitConverter.SingleToUInt32Bits((float)Number(l))));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int DecodeFloat(IntPtr l) => Float(l, static (l) => { lua_pushnumber(l, BitConverter.UInt32BitsToSingle((uint)PbFormat.Integer(l, 1))); });
+    private static int DecodeFloat(IntPtr l) => ModuleFunction.Run(l, static l => Float(l, BitConverter.UInt32BitsToSingle((uint)Bits(l))));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int EncodeDouble(IntPtr l) => Float(l, static (l) => { lua_pushinteger(l, (long)BitConverter.DoubleToUInt64Bits(ToNumber(l, 1))); });
+    private static int EncodeDouble(IntPtr l) => ModuleFunction.Run(l, static l => Integer(l, (long)BitConverter.DoubleToUInt64Bits(Number(l))));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int DecodeDouble(IntPtr l) => Float(l, static (l) => { lua_pushnumber(l, BitConverter.UInt64BitsToDouble((ulong)PbFormat.Integer(l, 1))); });
+    private static int DecodeDouble(IntPtr l) => ModuleFunction.Run(l, static l => Float(l, BitConverter.UInt64BitsToDouble((ulong)Bits(l))));
 
-    private static int Float(IntPtr l, Action<IntPtr> push)
+    private static int Integer(IntPtr l, long v)
     {
-        try
-        {
-            if (lua_type(l, 1) != TNumber)
-                throw new LuaScriptError("bad argument #1 (number expected, got " + TypeName(lua_type(l, 1)) + ")");
-            lua_pushboolean(l, 1);
-            push(l);
-            return 2;
-        }
-        catch (Exception e)
-        {
-            return Callbacks.Fail(l, e);
-        }
+        lua_pushinteger(l, v);
+        return 1;
+    }
+
+    private static int Float(IntPtr l, double v)
+    {
+        lua_pushnumber(l, v);
+        return 1;
+    }
+
+    // The float functions take numbers only, no integer text.
+    private static void CheckNumber(IntPtr l)
+    {
+        if (lua_type(l, 1) != TNumber)
+            throw new LuaScriptError("bad argument #1 (number expected, got " + TypeName(lua_type(l, 1)) + ")");
+    }
+
+    private static double Number(IntPtr l)
+    {
+        CheckNumber(l);
+        return ToNumber(l, 1);
+    }
+
+    private static long Bits(IntPtr l)
+    {
+        CheckNumber(l);
+        return PbFormat.Integer(l, 1);
     }
 
     // read([file]) -> bytes | nil, message
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Read(IntPtr l)
+    private static int Read(IntPtr l) => ModuleFunction.Run(l, static l =>
     {
         try
         {
@@ -118,48 +116,32 @@ internal static unsafe class PbConvModule
                 stdin.CopyTo(ms);
                 bytes = ms.ToArray();
             }
-            lua_pushboolean(l, 1);
             PushBytes(l, bytes);
-            return 2;
+            return 1;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (ModuleFunction.IsFileError(e))
         {
-            lua_pushboolean(l, 1);
-            lua_pushnil(l);
-            PushString(l, e.Message);
-            return 3;
+            return ModuleFunction.Failure(l, e.Message);
         }
-        catch (Exception e)
-        {
-            return Callbacks.Fail(l, e);
-        }
-    }
+    });
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Write(IntPtr l)
+    private static int Write(IntPtr l) => ModuleFunction.Run(l, static l =>
     {
-        try
-        {
-            using var stdout = Console.OpenStandardOutput();
-            var top = lua_gettop(l);
-            for (var i = 1; i <= top; i++)
-                stdout.Write(PbModule.BytesArg(l, i));
-            lua_pushboolean(l, 1);
-            lua_pushboolean(l, 1);
-            return 2;
-        }
-        catch (Exception e)
-        {
-            return Callbacks.Fail(l, e);
-        }
-    }
+        using var stdout = Console.OpenStandardOutput();
+        var top = lua_gettop(l);
+        for (var i = 1; i <= top; i++)
+            stdout.Write(PbModule.BytesArg(l, i));
+        lua_pushboolean(l, 1);
+        return 1;
+    });
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Dump(IntPtr l)
+    private static int Dump(IntPtr l) => ModuleFunction.Run(l, static l =>
     {
+        var path = ToStringUtf8(l, 1) ?? throw new LuaScriptError("bad argument #1 to 'dump' (string expected)");
         try
         {
-            var path = ToStringUtf8(l, 1) ?? throw new LuaScriptError("bad argument #1 to 'dump' (string expected)");
             using (var file = File.Create(path))
             {
                 var top = lua_gettop(l);
@@ -167,19 +149,11 @@ internal static unsafe class PbConvModule
                     file.Write(PbModule.BytesArg(l, i));
             }
             lua_pushboolean(l, 1);
-            lua_pushboolean(l, 1);
-            return 2;
+            return 1;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (ModuleFunction.IsFileError(e))
         {
-            lua_pushboolean(l, 1);
-            lua_pushnil(l);
-            PushString(l, e.Message);
-            return 3;
+            return ModuleFunction.Failure(l, e.Message);
         }
-        catch (Exception e)
-        {
-            return Callbacks.Fail(l, e);
-        }
-    }
+    });
 }

@@ -11,10 +11,8 @@ internal sealed class PbData
     public PbState State { get; set; }
 
     public bool EnumAsName = true;
-    // 0: integers, 1: "#decimal", 2: "#0xHEX" for values outside the 32-bit ranges
-    public int Int64Mode;
-    // 0: auto (proto3 as use, proto2 as none), 1: none, 2: copy defaults in, 3: defaults as metatable
-    public int DefaultMode;
+    public PbInt64Mode Int64Mode;
+    public PbDefaultMode DefaultMode;
     public bool DecodeHooks;
     public bool EncodeHooks;
     public bool EncodeDefaultValues;
@@ -36,13 +34,13 @@ internal sealed class PbData
         {
             case "enum_as_name": EnumAsName = true; break;
             case "enum_as_value": EnumAsName = false; break;
-            case "int64_as_number": Int64Mode = 0; break;
-            case "int64_as_string": Int64Mode = 1; break;
-            case "int64_as_hexstring": Int64Mode = 2; break;
-            case "auto_default_values": DefaultMode = 0; break;
-            case "no_default_values": DefaultMode = 1; break;
-            case "use_default_values": DefaultMode = 2; break;
-            case "use_default_metatable": DefaultMode = 3; break;
+            case "int64_as_number": Int64Mode = PbInt64Mode.Number; break;
+            case "int64_as_string": Int64Mode = PbInt64Mode.String; break;
+            case "int64_as_hexstring": Int64Mode = PbInt64Mode.HexString; break;
+            case "auto_default_values": DefaultMode = PbDefaultMode.Auto; break;
+            case "no_default_values": DefaultMode = PbDefaultMode.None; break;
+            case "use_default_values": DefaultMode = PbDefaultMode.Use; break;
+            case "use_default_metatable": DefaultMode = PbDefaultMode.Metatable; break;
             case "enable_hooks": DecodeHooks = true; break;
             case "disable_hooks": DecodeHooks = false; break;
             case "enable_enchooks": EncodeHooks = true; break;

@@ -10,6 +10,10 @@ namespace Quarn.Lua.Modules.Pb;
 internal unsafe ref struct PbDecoder
 {
     private const int MaxDepth = 100;
+    // Room one nesting level needs on the Lua stack: a field's name and value, a list, a map's key and value.
+    private const int StackPerLevel = 8;
+    // Messages with up to this many fields keep their seen-flags on the stack.
+    private const int MaxStackFields = 128;
 
     private readonly IntPtr _l;
     private readonly PbData _data;
@@ -28,8 +32,8 @@ internal unsafe ref struct PbDecoder
     private void Message(PbType type, int end, int depth, bool fresh = true)
     {
         var count = type.Fields.Count;
-        Span<bool> seen = count <= 128 ? stackalloc bool[count] : new bool[count];
-        if (depth > MaxDepth || lua_checkstack(_l, 8) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
+        Span<bool> seen = count <= MaxStackFields ? stackalloc bool[count] : new bool[count];
+        if (depth > MaxDepth || lua_checkstack(_l, StackPerLevel) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
             throw new LuaScriptError("message nesting too deep at type '" + type.Name + "'");
         var table = lua_gettop(_l);
         var outerEnd = _r.End;
@@ -37,8 +41,8 @@ internal unsafe ref struct PbDecoder
         while (!_r.AtEnd)
         {
             var tag = _r.Varint();
-            var number = tag >> 3;
-            var wire = (int)(tag & 7);
+            var number = PbTag.Number(tag);
+            var wire = PbTag.WireType(tag);
             if (number == 0 || number > int.MaxValue)
                 throw _r.Invalid();
             if (!type.ByNumber.TryGetValue((int)number, out var f))
@@ -58,10 +62,7 @@ internal unsafe ref struct PbDecoder
         ApplyDefaults(type, table, seen, fresh);
         if (_data.DecodeHooks && _data.State.DecodeHooks.TryGetValue(type.Name, out var hook))
         {
-            lua_rawgeti(_l, RegistryIndex, hook);
-            lua_pushvalue(_l, table);
-            if (lua_pcall(_l, 1, 1, 0) != Ok)
-                throw new LuaScriptError(ToStringUtf8(_l, -1) ?? "decode hook failed");
+            PbHooks.Call(_l, hook, table, "decode hook failed");
             if (lua_type(_l, -1) != TNil)
                 lua_replace(table);
             lua_settop(_l, table);
@@ -106,7 +107,7 @@ internal unsafe ref struct PbDecoder
         }
     }
 
-    private void Repeated(PbField f, int table, int wire, int depth)
+    private void Repeated(PbField f, int table, PbWireType wire, int depth)
     {
         PushBytes(_l, f.NameBytes);
         lua_pushvalue(_l, -1);
@@ -122,7 +123,7 @@ internal unsafe ref struct PbDecoder
         if (f.IsMessage)
         {
             var type = _data.State.Find(f.TypeName!) ?? throw new LuaScriptError("type '" + f.TypeName + "' does not exist");
-            if (wire != 2)
+            if (wire != PbWireType.LengthDelimited)
             {
                 _r.Skip(wire);
             }
@@ -140,7 +141,7 @@ internal unsafe ref struct PbDecoder
                 lua_rawseti(_l, list, (long)lua_rawlen(_l, list) + 1);
             }
         }
-        else if (wire == 2 && f.IsPackable)
+        else if (wire == PbWireType.LengthDelimited && f.IsPackable)
         {
             var (start, end) = _r.Delimited();
             _r.Pos = start;
@@ -173,17 +174,17 @@ internal unsafe ref struct PbDecoder
         _r.Pos = start;
         var outer = _r.End;
         _r.End = end;
-        var key = entry.ByNumber[1];
-        var value = entry.ByNumber[2];
+        var key = entry.ByNumber[PbType.MapKeyNumber];
+        var value = entry.ByNumber[PbType.MapValueNumber];
         var top = lua_gettop(_l);
         var haveKey = false;
         var haveValue = false;
         while (!_r.AtEnd)
         {
             var tag = _r.Varint();
-            var number = tag >> 3;
-            var wire = (int)(tag & 7);
-            if (number == 1 && wire == key.WireType)
+            var number = PbTag.Number(tag);
+            var wire = PbTag.WireType(tag);
+            if (number == PbType.MapKeyNumber && wire == key.WireType)
             {
                 if (haveKey)
                     lua_remove(_l, top + 1);
@@ -192,7 +193,7 @@ internal unsafe ref struct PbDecoder
                     lua_insert(_l, top + 1);
                 haveKey = true;
             }
-            else if (number == 2 && wire == value.WireType)
+            else if (number == PbType.MapValueNumber && wire == value.WireType)
             {
                 if (haveValue)
                     lua_settop(_l, haveKey ? top + 1 : top);
@@ -301,11 +302,11 @@ internal unsafe ref struct PbDecoder
     /// <summary>64-bit values outside the 32-bit ranges become "#…" text in the string modes.</summary>
     public static void PushInt64(IntPtr l, PbData data, long n, bool unsigned)
     {
-        if (data.Int64Mode != 0 && ((unsigned && n < 0) || n < int.MinValue || n > uint.MaxValue))
+        if (data.Int64Mode != PbInt64Mode.Number && ((unsigned && n < 0) || n < int.MinValue || n > uint.MaxValue))
         {
             var negative = !unsigned && n < 0;
             var u = negative ? (ulong)(-(n + 1)) + 1 : (ulong)n;
-            var text = data.Int64Mode == 1
+            var text = data.Int64Mode == PbInt64Mode.String
                 ? u.ToString(CultureInfo.InvariantCulture)
                 : "0x" + u.ToString("X", CultureInfo.InvariantCulture);
             PushString(l, "#" + (negative ? "-" : "") + text);
@@ -319,8 +320,8 @@ internal unsafe ref struct PbDecoder
     // Fields not seen in a fresh table are absent; a table decoded into may hold them already.
     private readonly void ApplyDefaults(PbType type, int table, ReadOnlySpan<bool> seen, bool fresh)
     {
-        var mode = _data.DefaultMode == 0 ? (type.IsProto3 ? 2 : 1) : _data.DefaultMode;
-        if (mode == 3)
+        var mode = _data.DefaultMode == PbDefaultMode.Auto ? (type.IsProto3 ? PbDefaultMode.Use : PbDefaultMode.None) : _data.DefaultMode;
+        if (mode == PbDefaultMode.Metatable)
         {
             PbDefaults.PushMetatable(_l, _data, type);
             lua_setmetatable(_l, table);
@@ -341,7 +342,7 @@ internal unsafe ref struct PbDecoder
                 lua_pop(_l, 1);
                 continue;
             }
-            if (mode != 2 || seen[f.Index] || !PbDefaults.HasDefault(type, f))
+            if (mode != PbDefaultMode.Use || seen[f.Index] || !PbDefaults.HasDefault(type, f))
                 continue;
             if (!fresh)
             {

@@ -10,6 +10,8 @@ namespace Quarn.Lua.Modules.Pb;
 internal readonly struct PbEncoder
 {
     private const int MaxDepth = 100;
+    // Room one nesting level needs on the Lua stack: a hook call, a field's value, a map's key and value.
+    private const int StackPerLevel = 8;
 
     private readonly IntPtr _l;
     private readonly PbData _data;
@@ -29,15 +31,12 @@ internal readonly struct PbEncoder
 
     private void Message(PbType type, int idx, int depth)
     {
-        if (depth > MaxDepth || lua_checkstack(_l, 8) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
+        if (depth > MaxDepth || lua_checkstack(_l, StackPerLevel) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
             throw new LuaScriptError("message nesting too deep at type '" + type.Name + "'");
         var top = lua_gettop(_l);
         if (_data.EncodeHooks && _data.State.EncodeHooks.TryGetValue(type.Name, out var hook))
         {
-            lua_rawgeti(_l, RegistryIndex, hook);
-            lua_pushvalue(_l, idx);
-            if (lua_pcall(_l, 1, 1, 0) != Ok)
-                throw new LuaScriptError(ToStringUtf8(_l, -1) ?? "encode hook failed");
+            PbHooks.Call(_l, hook, idx, "encode hook failed");
             if (lua_type(_l, -1) != TNil)
                 idx = lua_gettop(_l);
         }
@@ -71,7 +70,7 @@ internal readonly struct PbEncoder
             {
                 if (n == 0)
                     return;
-                _buf.AppendVarint(((ulong)f.Number << 3) | 2);
+                _buf.AppendVarint(PbTag.Make(f.Number, PbWireType.LengthDelimited));
                 var start = _buf.Length;
                 for (long i = 1; i <= n; i++)
                 {
@@ -97,13 +96,13 @@ internal readonly struct PbEncoder
 
     private void Map(PbField f, PbType entry, int idx, int depth)
     {
-        var key = entry.ByNumber[1];
-        var value = entry.ByNumber[2];
+        var key = entry.ByNumber[PbType.MapKeyNumber];
+        var value = entry.ByNumber[PbType.MapValueNumber];
         lua_pushnil(_l);
         while (lua_next(_l, idx) != 0)
         {
             var top = lua_gettop(_l);
-            _buf.AppendVarint(((ulong)f.Number << 3) | 2);
+            _buf.AppendVarint(PbTag.Make(f.Number, PbWireType.LengthDelimited));
             var start = _buf.Length;
             Value(key, top - 1, depth);
             Value(value, top, depth);
@@ -117,13 +116,13 @@ internal readonly struct PbEncoder
         if (f.IsMessage)
         {
             var type = _data.State.Find(f.TypeName!) ?? throw new LuaScriptError("type '" + f.TypeName + "' does not exist");
-            _buf.AppendVarint(((ulong)f.Number << 3) | 2);
+            _buf.AppendVarint(PbTag.Make(f.Number, PbWireType.LengthDelimited));
             var start = _buf.Length;
             Message(type, idx, depth + 1);
             _buf.PrefixLength(start);
             return;
         }
-        _buf.AppendVarint(((ulong)f.Number << 3) | (uint)f.WireType);
+        _buf.AppendVarint(PbTag.Make(f.Number, f.WireType));
         Scalar(f, idx);
     }
 
@@ -224,7 +223,7 @@ internal readonly struct PbEncoder
                     return ToInteger(_l, idx);
                 var d = ToNumber(_l, idx);
                 if (d == Math.Floor(d) && d >= long.MinValue && d <= ulong.MaxValue)
-                    return d >= 9223372036854775808.0 ? (long)(ulong)d : (long)d;
+                    return d >= NumberText.TwoTo63 ? (long)(ulong)d : (long)d;
                 throw new LuaScriptError("integer expected at field '" + f.Name + "', got " + d.ToString("R", CultureInfo.InvariantCulture));
             case TString:
                 var text = ToStringUtf8(_l, idx)!;

@@ -158,8 +158,8 @@ internal static class PbFormat
                 if (lua_isinteger(l, idx) != 0)
                     return ToInteger(l, idx);
                 var d = ToNumber(l, idx);
-                if (d == Math.Floor(d) && d >= long.MinValue && d < 18446744073709551616.0)
-                    return d >= 9223372036854775808.0 ? (long)(ulong)d : (long)d;
+                if (d == Math.Floor(d) && d >= long.MinValue && d < NumberText.TwoTo64)
+                    return d >= NumberText.TwoTo63 ? (long)(ulong)d : (long)d;
                 break;
             case TString:
                 if (PbEncoder.TryParseInteger(ToStringUtf8(l, idx)!, out var v))

@@ -43,21 +43,21 @@ internal static unsafe partial class PbModule
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int ToHex(IntPtr l) => Run(l, static (l, data) =>
+    private static int ToHex(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) =>
     {
         PushHex(l, Range(l, BytesArg(l, 1), 2));
         return 1;
     });
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Result(IntPtr l) => Run(l, static (l, data) =>
+    private static int Result(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) =>
     {
         PushBytes(l, Range(l, BytesArg(l, 1), 2));
         return 1;
     });
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int FromHex(IntPtr l) => Run(l, static (l, data) =>
+    private static int FromHex(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) =>
     {
         var text = BytesArg(l, 1);
         var output = new List<byte>(text.Length / 2);

@@ -7,7 +7,7 @@ namespace Quarn.Lua.Modules.Pb;
 internal static unsafe partial class PbModule
 {
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int TypeInfo(IntPtr l) => Run(l, static (l, data) =>
+    private static int TypeInfo(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) =>
     {
         var type = lua_type(l, 1) == TString ? data.State.Find(ToStringUtf8(l, 1)!) : null;
         if (type is null)
@@ -22,7 +22,7 @@ internal static unsafe partial class PbModule
     });
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int TypeList(IntPtr l) => Run(l, static (l, data) =>
+    private static int TypeList(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) =>
     {
         var types = data.State.Types.Values.OrderBy(t => t.Name, StringComparer.Ordinal).ToArray();
         lua_createtable(l, types.Length, 0);
@@ -61,7 +61,7 @@ internal static unsafe partial class PbModule
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int FieldInfo(IntPtr l) => Run(l, static (l, data) =>
+    private static int FieldInfo(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) =>
     {
         var type = Type(data, l, 1);
         PbField? f = null;
@@ -78,7 +78,7 @@ internal static unsafe partial class PbModule
     });
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int FieldList(IntPtr l) => Run(l, static (l, data) =>
+    private static int FieldList(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) =>
     {
         var type = Type(data, l, 1);
         lua_createtable(l, type.Fields.Count, 0);
@@ -99,7 +99,7 @@ internal static unsafe partial class PbModule
     });
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int EnumInfo(IntPtr l) => Run(l, static (l, data) =>
+    private static int EnumInfo(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) =>
     {
         var type = Type(data, l, 1);
         if (lua_type(l, 2) == TString && type.EnumValues.TryGetValue(ToStringUtf8(l, 2)!, out var v))
@@ -112,7 +112,7 @@ internal static unsafe partial class PbModule
     });
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Defaults(IntPtr l) => Run(l, static (l, data) =>
+    private static int Defaults(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) =>
     {
         var type = Type(data, l, 1);
         if (lua_gettop(l) >= 2)
@@ -131,10 +131,10 @@ internal static unsafe partial class PbModule
     });
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Hook(IntPtr l) => Run(l, static (l, data) => SetHook(l, data, data.State.DecodeHooks));
+    private static int Hook(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => SetHook(l, data, data.State.DecodeHooks));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int EncodeHook(IntPtr l) => Run(l, static (l, data) => SetHook(l, data, data.State.EncodeHooks));
+    private static int EncodeHook(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => SetHook(l, data, data.State.EncodeHooks));
 
     // (type[, function|nil]) -> the previous hook
     private static int SetHook(IntPtr l, PbData data, Dictionary<string, int> hooks)
@@ -171,7 +171,7 @@ internal static unsafe partial class PbModule
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Option(IntPtr l) => Run(l, static (l, data) =>
+    private static int Option(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) =>
     {
         var name = ToStringUtf8(l, 1) ?? "";
         if (!data.SetOption(name))
@@ -180,7 +180,7 @@ internal static unsafe partial class PbModule
     });
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int State(IntPtr l) => Run(l, static (l, data) =>
+    private static int State(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) =>
     {
         var old = data.State;
         var argc = lua_gettop(l);
@@ -196,7 +196,7 @@ internal static unsafe partial class PbModule
     });
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Clear(IntPtr l) => Run(l, static (l, data) =>
+    private static int Clear(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) =>
     {
         var state = data.State;
         if (lua_type(l, 1) == TString)

@@ -8,8 +8,6 @@ namespace Quarn.Lua.Modules.Pb;
 /// <summary>The "pb" module: descriptor sets in, Lua tables to and from protobuf bytes.</summary>
 internal static unsafe partial class PbModule
 {
-    private static readonly IntPtr s_dataKey = 0x51A0_0201;
-
     private const string Iterators = """
 local pb, typelist, fieldlist = ...
 local unpack = table.unpack
@@ -35,26 +33,26 @@ return pb
     public static void Push(IntPtr l, ObjectTranslator tr)
     {
         PushData(l);
-        var data = lua_gettop(l);
-        lua_createtable(l, 0, 24);
-        ModuleData.SetFunction(l, tr, "load", &Load, data);
-        ModuleData.SetFunction(l, tr, "loadfile", &LoadFile, data);
-        ModuleData.SetFunction(l, tr, "encode", &Encode, data);
-        ModuleData.SetFunction(l, tr, "decode", &Decode, data);
-        ModuleData.SetFunction(l, tr, "pack", &Pack, data);
-        ModuleData.SetFunction(l, tr, "unpack", &Unpack, data);
-        ModuleData.SetFunction(l, tr, "type", &TypeInfo, data);
-        ModuleData.SetFunction(l, tr, "field", &FieldInfo, data);
-        ModuleData.SetFunction(l, tr, "enum", &EnumInfo, data);
-        ModuleData.SetFunction(l, tr, "defaults", &Defaults, data);
-        ModuleData.SetFunction(l, tr, "hook", &Hook, data);
-        ModuleData.SetFunction(l, tr, "encode_hook", &EncodeHook, data);
-        ModuleData.SetFunction(l, tr, "option", &Option, data);
-        ModuleData.SetFunction(l, tr, "state", &State, data);
-        ModuleData.SetFunction(l, tr, "clear", &Clear, data);
-        ModuleData.SetFunction(l, tr, "tohex", &ToHex, data);
-        ModuleData.SetFunction(l, tr, "fromhex", &FromHex, data);
-        ModuleData.SetFunction(l, tr, "result", &Result, data);
+        var table = new ModuleTable(l, tr, 24);
+        table.Function("load", &Load);
+        table.Function("loadfile", &LoadFile);
+        table.Function("encode", &Encode);
+        table.Function("decode", &Decode);
+        table.Function("pack", &Pack);
+        table.Function("unpack", &Unpack);
+        table.Function("type", &TypeInfo);
+        table.Function("field", &FieldInfo);
+        table.Function("enum", &EnumInfo);
+        table.Function("defaults", &Defaults);
+        table.Function("hook", &Hook);
+        table.Function("encode_hook", &EncodeHook);
+        table.Function("option", &Option);
+        table.Function("state", &State);
+        table.Function("clear", &Clear);
+        table.Function("tohex", &ToHex);
+        table.Function("fromhex", &FromHex);
+        table.Function("result", &Result);
+        var data = table.DataIndex;
         var module = lua_gettop(l);
         var code = System.Text.Encoding.UTF8.GetBytes(Iterators);
         fixed (byte* p = code)
@@ -69,37 +67,18 @@ return pb
         if (lua_pcall(l, 3, 1, 0) != Ok)
             throw new InvalidOperationException("pb: " + ToStringUtf8(l, -1));
         lua_pop(l, 1);
-        lua_remove(l, data);
+        table.Finish();
     }
 
     /// <summary>The VM's one <see cref="PbData"/>, shared by every require of "pb".</summary>
     private static void PushData(IntPtr l)
     {
-        if (lua_rawgetp(l, RegistryIndex, s_dataKey) == TUserData)
+        if (lua_rawgetp(l, RegistryIndex, ModuleKeys.PbData) == TUserData)
             return;
         lua_pop(l, 1);
         ModuleData.PushHandle(l, new PbData());
         lua_pushvalue(l, -1);
-        lua_rawsetp(l, RegistryIndex, s_dataKey);
-    }
-
-    private static PbData Data(IntPtr l) => ModuleData.Get<PbData>(l, UpvalueIndex(2));
-
-    private static int Run(IntPtr l, Func<IntPtr, PbData, int> body)
-    {
-        try
-        {
-            var data = Data(l);
-            var n = body(l, data);
-            // The flag goes below the body's n results.
-            lua_pushboolean(l, 1);
-            lua_insert(l, -n - 1);
-            return n + 1;
-        }
-        catch (Exception e)
-        {
-            return Callbacks.Fail(l, e);
-        }
+        lua_rawsetp(l, RegistryIndex, ModuleKeys.PbData);
     }
 
     internal static PbType Type(PbData data, IntPtr l, int idx)
@@ -122,7 +101,7 @@ return pb
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Load(IntPtr l) => Run(l, static (l, data) =>
+    private static int Load(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) =>
     {
         long pos = 1;
         var ok = lua_type(l, 1) == TString && LoadInto(l, data, ToSpan(l, 1), out pos);
@@ -132,7 +111,7 @@ return pb
     });
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int LoadFile(IntPtr l) => Run(l, static (l, data) =>
+    private static int LoadFile(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) =>
     {
         var path = ToStringUtf8(l, 1) ?? throw new LuaScriptError("bad argument #1 to 'loadfile' (string expected)");
         byte[] bytes;
@@ -161,7 +140,7 @@ return pb
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Encode(IntPtr l) => Run(l, static (l, data) =>
+    private static int Encode(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) =>
     {
         var type = Type(data, l, 1);
         var encoder = new PbEncoder(l, data);
@@ -172,7 +151,7 @@ return pb
     });
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Decode(IntPtr l) => Run(l, static (l, data) =>
+    private static int Decode(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) =>
     {
         var type = Type(data, l, 1);
         var bytes = lua_type(l, 2) <= TNil ? default : BytesArg(l, 2);
@@ -186,7 +165,7 @@ return pb
     });
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Pack(IntPtr l) => Run(l, static (l, data) =>
+    private static int Pack(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) =>
     {
         var buf = new ByteBuffer();
         PbFormat.Pack(l, buf, ToSpan(l, 1), 2);
@@ -195,7 +174,7 @@ return pb
     });
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Unpack(IntPtr l) => Run(l, static (l, data) =>
+    private static int Unpack(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) =>
     {
         var bytes = BytesArg(l, 1);
         var reader = new PbReader(bytes);

@@ -4,33 +4,12 @@ using static Quarn.Lua.Interop.LuaApi;
 
 namespace Quarn.Lua.Modules.RapidJson;
 
-/// <summary>A parse failure: the C++ parser's message and the 0-based byte offset.</summary>
-internal sealed class RapidJsonParseError : Exception
-{
-    public RapidJsonParseError()
-    {
-    }
-
-    public RapidJsonParseError(string message)
-        : base(message)
-    {
-    }
-
-    public RapidJsonParseError(string message, Exception inner)
-        : base(message, inner)
-    {
-    }
-
-    public RapidJsonParseError(string message, int offset)
-        : base(message + " (" + offset + ")")
-    {
-    }
-}
-
 /// <summary>Strict JSON to Lua values; objects and arrays get the shared metatables.</summary>
 internal ref struct RapidJsonDecoder
 {
     private const int MaxDepth = 1000;
+    // Room one nesting level needs on the Lua stack: the table, a key and a value.
+    private const int StackPerLevel = 4;
 
     private readonly IntPtr _l;
     private readonly ReadOnlySpan<byte> _json;
@@ -71,7 +50,7 @@ internal ref struct RapidJsonDecoder
         {
             case (byte)'n':
                 Literal("null"u8);
-                lua_pushlightuserdata(_l, RapidJsonModule.Null);
+                lua_pushlightuserdata(_l, ModuleKeys.RapidJsonNull);
                 return;
             case (byte)'t':
                 Literal("true"u8);
@@ -108,7 +87,7 @@ internal ref struct RapidJsonDecoder
 
     private void Enter(int depth)
     {
-        if (depth > MaxDepth || lua_checkstack(_l, 4) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
+        if (depth > MaxDepth || lua_checkstack(_l, StackPerLevel) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
             throw new RapidJsonParseError("Nested too deep.", _pos);
     }
 
@@ -117,7 +96,7 @@ internal ref struct RapidJsonDecoder
         Enter(depth);
         _pos++;
         lua_newtable(_l);
-        RapidJsonModule.PushMetatable(_l, RapidJsonModule.ArrayMtKey);
+        RapidJsonModule.PushMetatable(_l, ModuleKeys.RapidJsonArrayMetatable);
         lua_setmetatable(_l, -2);
         SkipWhitespace();
         if (Peek == ']')
@@ -150,7 +129,7 @@ internal ref struct RapidJsonDecoder
         Enter(depth);
         _pos++;
         lua_newtable(_l);
-        RapidJsonModule.PushMetatable(_l, RapidJsonModule.ObjectMtKey);
+        RapidJsonModule.PushMetatable(_l, ModuleKeys.RapidJsonObjectMetatable);
         lua_setmetatable(_l, -2);
         SkipWhitespace();
         if (Peek == '}')
@@ -214,24 +193,15 @@ internal ref struct RapidJsonDecoder
             _pos++;
             var e = Peek;
             _pos++;
-            switch (e)
+            if (e == 'u')
             {
-                case (byte)'"':
-                case (byte)'\\':
-                case (byte)'/':
-                    buf.Append(e);
-                    break;
-                case (byte)'b': buf.Append((byte)'\b'); break;
-                case (byte)'f': buf.Append((byte)'\f'); break;
-                case (byte)'n': buf.Append((byte)'\n'); break;
-                case (byte)'r': buf.Append((byte)'\r'); break;
-                case (byte)'t': buf.Append((byte)'\t'); break;
-                case (byte)'u':
-                    Unicode(buf);
-                    break;
-                default:
-                    throw new RapidJsonParseError("Invalid escape character in string.", escapeAt);
+                Unicode(buf);
+                continue;
             }
+            var c = JsonEscapes.Unescape(e);
+            if (c < 0)
+                throw new RapidJsonParseError("Invalid escape character in string.", escapeAt);
+            buf.Append((byte)c);
         }
     }
 
@@ -248,10 +218,8 @@ internal ref struct RapidJsonDecoder
                 throw new RapidJsonParseError("The surrogate pair in string is invalid.", _pos);
             cp = 0x10000 + ((cp - 0xD800) << 10) + (low - 0xDC00);
         }
-        Span<byte> utf8 = stackalloc byte[4];
-        var rune = cp is >= 0xDC00 and <= 0xDFFF ? new System.Text.Rune(0xFFFD) : new System.Text.Rune(cp);
-        var n = rune.EncodeToUtf8(utf8);
-        buf.Append(utf8[..n]);
+        // A lone low surrogate reads as the replacement character.
+        JsonEscapes.AppendUtf8(buf, cp is >= 0xDC00 and <= 0xDFFF ? 0xFFFD : cp);
     }
 
     private int Hex4()

@@ -3,21 +3,13 @@ using static Quarn.Lua.Interop.LuaApi;
 
 namespace Quarn.Lua.Modules.RapidJson;
 
-/// <summary>The options of <c>rapidjson.encode</c> and <c>rapidjson.dump</c>.</summary>
-internal struct RapidJsonOptions
-{
-    public bool Pretty;
-    public bool SortKeys;
-    public bool EmptyTableAsArray;
-    public int MaxDepth;
-
-    public static RapidJsonOptions Default => new() { MaxDepth = 128 };
-}
-
 /// <summary>Lua value to JSON in the style of the C++ writer: only '"', '\' and control bytes
 /// are escaped, integral numbers are written as integers, other floats in shortest form.</summary>
 internal readonly unsafe struct RapidJsonEncoder
 {
+    // Room one nesting level needs on the Lua stack: key, value, metatable and its field.
+    private const int StackPerLevel = 6;
+
     // Only '"', '\\' and control bytes, with upper-case hex.
     private static readonly byte[][] s_escapes = JsonEscapes.Table(upperHex: true, escapeDelete: false, escapeSlash: false);
 
@@ -53,7 +45,7 @@ internal readonly unsafe struct RapidJsonEncoder
                 return;
             case TLightUserData:
                 var p = (IntPtr)lua_touserdata(_l, idx);
-                if (p == RapidJsonModule.Null || p == IntPtr.Zero)
+                if (p == ModuleKeys.RapidJsonNull || p == IntPtr.Zero)
                 {
                     _buf.Append("null"u8);
                     return;
@@ -70,45 +62,52 @@ internal readonly unsafe struct RapidJsonEncoder
     {
         if (lua_isinteger(_l, idx) != 0)
         {
-            _buf.Advance(NumberText.WriteInt(ToInteger(_l, idx), _buf.Reserve(24)));
+            _buf.Advance(NumberText.WriteInt(ToInteger(_l, idx), _buf.Reserve(NumberText.IntegerRoom)));
             return;
         }
         var d = ToNumber(_l, idx);
         if (!double.IsFinite(d))
             throw new LuaScriptError("number NaN or Inf can not be encoded");
-        if (d == Math.Floor(d) && d >= -9.2233720368547758e18 && d < 9.2233720368547758e18)
+        if (d == Math.Floor(d) && d >= -NumberText.TwoTo63 && d < NumberText.TwoTo63)
         {
-            _buf.Advance(NumberText.WriteInt((long)d, _buf.Reserve(24)));
+            _buf.Advance(NumberText.WriteInt((long)d, _buf.Reserve(NumberText.IntegerRoom)));
             return;
         }
-        _buf.Advance(NumberText.FormatShortest(d, _buf.Reserve(40)));
+        _buf.Advance(NumberText.FormatShortest(d, _buf.Reserve(NumberText.ShortestRoom)));
     }
 
     private void Table(int idx, int depth)
     {
-        if (depth > _options.MaxDepth || lua_checkstack(_l, 6) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
+        if (depth > _options.MaxDepth || lua_checkstack(_l, StackPerLevel) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
             throw new LuaScriptError("nested too depth");
         var kind = JsonType(idx);
-        if (kind == 0)
-            kind = IsArray(idx) ? 2 : 1;
-        if (kind == 2)
+        if (kind == Kind.Unmarked)
+            kind = IsArray(idx) ? Kind.Array : Kind.Object;
+        if (kind == Kind.Array)
             Array(idx, depth);
         else
             Object(idx, depth);
     }
 
-    // 1 object, 2 array, 0 undecided, from the metatable's __jsontype.
-    private int JsonType(int idx)
+    // What the metatable's __jsontype says the table is.
+    private enum Kind
+    {
+        Unmarked,
+        Object,
+        Array,
+    }
+
+    private Kind JsonType(int idx)
     {
         if (lua_getmetatable(_l, idx) == 0)
-            return 0;
+            return Kind.Unmarked;
         PushLiteral(_l, "__jsontype"u8);
         lua_rawget(_l, -2);
-        var kind = 0;
+        var kind = Kind.Unmarked;
         if (lua_type(_l, -1) == TString)
         {
             var s = ToSpan(_l, -1);
-            kind = s.SequenceEqual("array"u8) ? 2 : s.SequenceEqual("object"u8) ? 1 : 0;
+            kind = s.SequenceEqual("array"u8) ? Kind.Array : s.SequenceEqual("object"u8) ? Kind.Object : Kind.Unmarked;
         }
         lua_pop(_l, 2);
         return kind;
@@ -117,40 +116,8 @@ internal readonly unsafe struct RapidJsonEncoder
     // Keys 1..n without gaps; an empty table follows the option.
     private bool IsArray(int idx)
     {
-        long count = 0;
-        long max = 0;
-        lua_pushnil(_l);
-        while (lua_next(_l, idx) != 0)
-        {
-            lua_pop(_l, 1);
-            if (lua_type(_l, -1) != TNumber)
-            {
-                lua_pop(_l, 1);
-                return false;
-            }
-            long k;
-            if (lua_isinteger(_l, -1) != 0)
-            {
-                k = ToInteger(_l, -1);
-            }
-            else
-            {
-                var d = ToNumber(_l, -1);
-                if (d != Math.Floor(d))
-                {
-                    lua_pop(_l, 1);
-                    return false;
-                }
-                k = (long)d;
-            }
-            if (k < 1)
-            {
-                lua_pop(_l, 1);
-                return false;
-            }
-            count++;
-            max = Math.Max(max, k);
-        }
+        if (!ArrayKeys.Scan(_l, idx, out var count, out var max))
+            return false;
         return count == 0 ? _options.EmptyTableAsArray : count == max;
     }
 

@@ -10,11 +10,6 @@ internal static unsafe class RapidJsonModule
 {
     public const string Version = "0.7.1";
 
-    /// <summary>The light userdata value of <c>rapidjson.null</c>, distinct from cjson's NULL.</summary>
-    internal static readonly IntPtr Null = 0x51A0_0301;
-    internal static readonly IntPtr ObjectMtKey = 0x51A0_0302;
-    internal static readonly IntPtr ArrayMtKey = 0x51A0_0303;
-
     private sealed class Data
     {
         public ByteBuffer Buffer { get; } = new();
@@ -24,41 +19,28 @@ internal static unsafe class RapidJsonModule
     public static void Push(IntPtr l, ObjectTranslator tr)
     {
         ModuleData.PushHandle(l, new Data());
-        var data = lua_gettop(l);
-        lua_createtable(l, 0, 10);
-        ModuleData.SetFunction(l, tr, "encode", &Encode, data);
-        ModuleData.SetFunction(l, tr, "decode", &Decode, data);
-        ModuleData.SetFunction(l, tr, "load", &Load, data);
-        ModuleData.SetFunction(l, tr, "dump", &Dump, data);
-        ModuleData.SetFunction(l, tr, "object", &MakeObject, data);
-        ModuleData.SetFunction(l, tr, "array", &MakeArray, data);
-        PushLiteral(l, "null"u8);
-        lua_pushlightuserdata(l, Null);
-        lua_rawset(l, -3);
-        PushLiteral(l, "_NAME"u8);
-        PushLiteral(l, "rapidjson"u8);
-        lua_rawset(l, -3);
-        PushLiteral(l, "_VERSION"u8);
-        PushString(l, Version);
-        lua_rawset(l, -3);
-        lua_remove(l, data);
+        var module = new ModuleTable(l, tr, 10);
+        module.Function("encode", &Encode);
+        module.Function("decode", &Decode);
+        module.Function("load", &Load);
+        module.Function("dump", &Dump);
+        module.Function("object", &MakeObject);
+        module.Function("array", &MakeArray);
+        module.LightUserdata("null"u8, ModuleKeys.RapidJsonNull);
+        module.String("_NAME"u8, "rapidjson");
+        module.String("_VERSION"u8, Version);
+        module.Finish();
     }
 
     /// <summary>The shared metatable <c>{ __jsontype = "object" | "array" }</c> of this VM.</summary>
-    internal static void PushMetatable(IntPtr l, IntPtr key)
+    internal static void PushMetatable(IntPtr l, nint key)
     {
-        if (lua_rawgetp(l, RegistryIndex, key) == TTable)
+        if (!ModuleData.PushRegistryTable(l, key, records: 1))
             return;
-        lua_pop(l, 1);
-        lua_createtable(l, 0, 1);
         PushLiteral(l, "__jsontype"u8);
-        PushLiteral(l, key == ArrayMtKey ? "array"u8 : "object"u8);
+        PushLiteral(l, key == ModuleKeys.RapidJsonArrayMetatable ? "array"u8 : "object"u8);
         lua_rawset(l, -3);
-        lua_pushvalue(l, -1);
-        lua_rawsetp(l, RegistryIndex, key);
     }
-
-    private static Data Get(IntPtr l) => ModuleData.Get<Data>(l, UpvalueIndex(2));
 
     private static RapidJsonOptions Options(IntPtr l, int idx)
     {
@@ -85,22 +67,13 @@ internal static unsafe class RapidJsonModule
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Encode(IntPtr l)
+    private static int Encode(IntPtr l) => ModuleFunction.Run<Data>(l, static (l, data) =>
     {
-        try
-        {
-            var data = Get(l);
-            new RapidJsonEncoder(l, data.Buffer, Options(l, 2)).Encode(1);
-            lua_pushboolean(l, 1);
-            PushBytes(l, data.Buffer.Span);
-            data.Buffer.Shrink();
-            return 2;
-        }
-        catch (Exception e)
-        {
-            return Callbacks.Fail(l, e);
-        }
-    }
+        new RapidJsonEncoder(l, data.Buffer, Options(l, 2)).Encode(1);
+        PushBytes(l, data.Buffer.Span);
+        data.Buffer.Shrink();
+        return 1;
+    });
 
     // Bad JSON is a result (nil, "message (offset)"), not an error.
     private static int DecodeBytes(IntPtr l, Data data, ReadOnlySpan<byte> json)
@@ -109,118 +82,77 @@ internal static unsafe class RapidJsonModule
         try
         {
             new RapidJsonDecoder(l, json, data.Scratch).Decode();
-            lua_pushboolean(l, 1);
-            lua_insert(l, -2);
-            return 2;
+            return 1;
         }
         catch (RapidJsonParseError e)
         {
             lua_settop(l, top);
-            lua_pushboolean(l, 1);
-            lua_pushnil(l);
-            PushString(l, e.Message);
-            return 3;
+            return ModuleFunction.Failure(l, e.Message);
         }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Decode(IntPtr l)
+    private static int Decode(IntPtr l) => ModuleFunction.Run<Data>(l, static (l, data) =>
     {
-        try
-        {
-            if (lua_type(l, 1) != TString)
-                return Callbacks.Fail(l, "bad argument #1 to 'decode' (string expected, got " + TypeName(lua_type(l, 1)) + ")");
-            return DecodeBytes(l, Get(l), ToSpan(l, 1));
-        }
-        catch (Exception e)
-        {
-            return Callbacks.Fail(l, e);
-        }
-    }
+        if (lua_type(l, 1) != TString)
+            throw new LuaScriptError("bad argument #1 to 'decode' (string expected, got " + TypeName(lua_type(l, 1)) + ")");
+        return DecodeBytes(l, data, ToSpan(l, 1));
+    });
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Load(IntPtr l)
+    private static int Load(IntPtr l) => ModuleFunction.Run<Data>(l, static (l, data) =>
     {
+        var path = ToStringUtf8(l, 1) ?? throw new LuaScriptError("bad argument #1 to 'load' (string expected)");
+        byte[] bytes;
         try
         {
-            var path = ToStringUtf8(l, 1) ?? throw new LuaScriptError("bad argument #1 to 'load' (string expected)");
-            byte[] bytes;
-            try
-            {
-                bytes = File.ReadAllBytes(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                lua_pushboolean(l, 1);
-                lua_pushnil(l);
-                PushString(l, e.Message);
-                return 3;
-            }
-            return DecodeBytes(l, Get(l), bytes);
+            bytes = File.ReadAllBytes(path);
         }
-        catch (Exception e)
+        catch (Exception e) when (ModuleFunction.IsFileError(e))
         {
-            return Callbacks.Fail(l, e);
+            return ModuleFunction.Failure(l, e.Message);
         }
-    }
+        return DecodeBytes(l, data, bytes);
+    });
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Dump(IntPtr l)
+    private static int Dump(IntPtr l) => ModuleFunction.Run<Data>(l, static (l, data) =>
     {
+        var path = ToStringUtf8(l, 2) ?? throw new LuaScriptError("bad argument #2 to 'dump' (string expected)");
+        new RapidJsonEncoder(l, data.Buffer, Options(l, 3)).Encode(1);
         try
         {
-            var data = Get(l);
-            var path = ToStringUtf8(l, 2) ?? throw new LuaScriptError("bad argument #2 to 'dump' (string expected)");
-            new RapidJsonEncoder(l, data.Buffer, Options(l, 3)).Encode(1);
-            try
-            {
-                File.WriteAllBytes(path, data.Buffer.Span.ToArray());
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                lua_pushboolean(l, 1);
-                lua_pushnil(l);
-                PushString(l, e.Message);
-                return 3;
-            }
-            finally
-            {
-                data.Buffer.Shrink();
-            }
-            lua_pushboolean(l, 1);
-            lua_pushboolean(l, 1);
-            return 2;
+            File.WriteAllBytes(path, data.Buffer.Span.ToArray());
         }
-        catch (Exception e)
+        catch (Exception e) when (ModuleFunction.IsFileError(e))
         {
-            return Callbacks.Fail(l, e);
+            return ModuleFunction.Failure(l, e.Message);
         }
-    }
+        finally
+        {
+            data.Buffer.Shrink();
+        }
+        lua_pushboolean(l, 1);
+        return 1;
+    });
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int MakeObject(IntPtr l) => Mark(l, ObjectMtKey);
+    private static int MakeObject(IntPtr l) => ModuleFunction.Run(l, static l => Mark(l, ModuleKeys.RapidJsonObjectMetatable));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int MakeArray(IntPtr l) => Mark(l, ArrayMtKey);
+    private static int MakeArray(IntPtr l) => ModuleFunction.Run(l, static l => Mark(l, ModuleKeys.RapidJsonArrayMetatable));
 
-    private static int Mark(IntPtr l, IntPtr key)
+    // The table argument (or a new one) with the metatable of key.
+    private static int Mark(IntPtr l, nint key)
     {
-        try
+        if (lua_type(l, 1) != TTable)
         {
-            if (lua_type(l, 1) != TTable)
-            {
-                lua_settop(l, 0);
-                lua_newtable(l);
-            }
-            lua_pushboolean(l, 1);
-            lua_pushvalue(l, 1);
-            PushMetatable(l, key);
-            lua_setmetatable(l, -2);
-            return 2;
+            lua_settop(l, 0);
+            lua_newtable(l);
         }
-        catch (Exception e)
-        {
-            return Callbacks.Fail(l, e);
-        }
+        lua_pushvalue(l, 1);
+        PushMetatable(l, key);
+        lua_setmetatable(l, -2);
+        return 1;
     }
 }

@@ -3,6 +3,9 @@ namespace Quarn.Lua.Modules.Pb;
 /// <summary>Reading the protobuf wire format from a byte span.</summary>
 internal ref struct PbReader
 {
+    // Groups nest; skipping them recurses.
+    private const int MaxGroupDepth = 100;
+
     private readonly ReadOnlySpan<byte> _data;
 
     public PbReader(ReadOnlySpan<byte> data, int pos = 0, int end = -1)
@@ -72,31 +75,31 @@ internal ref struct PbReader
         return s;
     }
 
-    public void Skip(int wireType, int depth = 0)
+    public void Skip(PbWireType wireType, int depth = 0)
     {
         switch (wireType)
         {
-            case 0:
+            case PbWireType.Varint:
                 Varint();
                 return;
-            case 1:
+            case PbWireType.Fixed64:
                 Fixed64();
                 return;
-            case 2:
+            case PbWireType.LengthDelimited:
                 Delimited();
                 return;
-            case 5:
+            case PbWireType.Fixed32:
                 Fixed32();
                 return;
-            case 3:
-                if (depth > 100)
+            case PbWireType.StartGroup:
+                if (depth > MaxGroupDepth)
                     throw Invalid();
                 while (true)
                 {
                     var tag = Varint();
-                    if ((tag & 7) == 4)
+                    if (PbTag.WireType(tag) == PbWireType.EndGroup)
                         return;
-                    Skip((int)(tag & 7), depth + 1);
+                    Skip(PbTag.WireType(tag), depth + 1);
                 }
         }
         throw Invalid();
