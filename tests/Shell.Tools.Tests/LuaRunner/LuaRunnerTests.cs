@@ -123,6 +123,23 @@ public sealed class LuaRunnerTests : IDisposable
         Assert.Equal((0, "done\n"), (code, output));
     }
 
+    [Theory]
+    // Update defines LateUpdate: it runs in that same frame.
+    [InlineData("local n = 0 function Update() n = n + 1 if n == 2 then function LateUpdate() print('late', n) os.exit(0) end end end", "late\t2\n")]
+    // Update removes LateUpdate: that frame has none.
+    [InlineData("local n = 0 function LateUpdate() print('late', n) end function Update() n = n + 1 if n == 2 then LateUpdate = nil elseif n == 3 then os.exit(0) end end", "late\t1\n")]
+    // Update replaces itself: the new one runs from the next frame.
+    [InlineData("function Update() Update = function() print('second', Native.Quarn.Time.FrameCount) os.exit(0) end end", "second\t2\n")]
+    // The tool steps frames, not fixed steps: FixedUpdate is not called.
+    [InlineData("local n = 0 function FixedUpdate() print('fixed') end function Update() n = n + 1 if n == 3 then os.exit(0) end end", "")]
+    public void FrameGlobals_ChangedWhileRunning_CalledAsTheyAreAtEachCall(string code, string expected)
+    {
+        var file = Write("change.lua", code);
+        var (exit, output, err) = Run(new LuaRunOptions { File = file, MaxFrames = 100 });
+        Assert.True(exit == 0, err);
+        Assert.Equal(expected, output);
+    }
+
     [Fact]
     public void Update_Error_EndsRunWithOne()
     {

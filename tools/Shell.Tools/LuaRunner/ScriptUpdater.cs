@@ -3,34 +3,61 @@ using Quarn.Lua;
 
 namespace Shell.Tools.LuaRunner;
 
-/// <summary>Calls the script's global <c>Update(dt, unscaledDt)</c> and <c>LateUpdate()</c> in the frame.</summary>
-internal sealed class ScriptUpdater : Behaviour
+/// <summary>
+/// Calls the script's global <c>Update(dt, unscaledDt)</c> and <c>LateUpdate()</c> in the frame.
+/// A tool script may define, replace or remove them from any of its code, so each is read again
+/// right before its call; <c>FixedUpdate</c> is not called. An error or <c>os.exit</c> ends the run.
+/// </summary>
+internal sealed class ScriptUpdater : LuaFrameDriver
 {
+    private bool _failed;
+
+    public ScriptUpdater() => ErrorHandler = OnError;
+
     public LuaScriptRun? Run { get; set; }
 
-    protected override void Update() => Call("Update", env => env.GetGlobal<Action<double, double>>("Update")?.Invoke(Time.DeltaTime, Time.UnscaledDeltaTime));
+    protected override void Update()
+    {
+        if (!Rebind(nameof(LuaFrameHook.Update)))
+            return;
+        base.Update();
+        AfterCall();
+    }
 
-    protected override void LateUpdate() => Call("LateUpdate", env => env.GetGlobal<Action>("LateUpdate")?.Invoke());
+    protected override void LateUpdate()
+    {
+        if (!Rebind(nameof(LuaFrameHook.LateUpdate)))
+            return;
+        base.LateUpdate();
+        AfterCall();
+    }
 
-    private void Call(string name, Action<LuaEnv> call)
+    protected override void FixedUpdate()
+    {
+    }
+
+    private bool Rebind(string global)
     {
         var run = Run;
-        if (run is null || run.Finished || !run.Env.IsFunction(name))
-            return;
-        try
-        {
-            call(run.Env);
+        if (run is null || run.Finished || !run.Env.IsFunction(global))
+            return false;
+        Bind(run.Env);
+        _failed = false;
+        return true;
+    }
+
+    private void AfterCall()
+    {
+        var run = Run!;
+        if (!_failed)
             run.Env.Tick();
-        }
-        catch (LuaException e)
-        {
-            run.Fail(e);
-        }
-        catch (Exception e) when (e is InvalidCastException or InvalidOperationException)
-        {
-            run.Fail(new LuaException(e.Message, e));
-        }
         if (run.Finished)
             Engine.Current.RequestQuit();
+    }
+
+    private void OnError(LuaFrameHook hook, LuaException e)
+    {
+        _failed = true;
+        Run?.Fail(e);
     }
 }
