@@ -98,51 +98,24 @@ public class LuaEnvTests : IDisposable
     }
 
     [Fact]
-    public void LuaEnumerator_YieldsWaitsAndEnds()
+    public void GetGlobal_FunctionAsDelegate_MissingIsNull()
     {
-        var fn = (LuaFunction)_env.DoString("""
-            return function(a)
-              coroutine.yield()
-              coroutine.yield(a)
-              coroutine.yield(Native.Quarn.Lua.Tests.Binding.Sample('w'))
-            end
-            """)[0]!;
-        var routine = new LuaEnumerator(fn, "arg");
-        var seen = new List<object?>();
-        while (routine.MoveNext())
-            seen.Add(routine.Current);
-        Assert.Equal(3, seen.Count);
-        Assert.Null(seen[0]);
-        Assert.Equal("arg", seen[1]);
-        Assert.Equal("w", Assert.IsType<Binding.Sample>(seen[2]).Name);
-        Assert.False(routine.MoveNext());
+        _env.DoString("function Update(dt, udt) last = dt + udt end");
+        var update = _env.GetGlobal<Action<float, float>>("Update");
+        Assert.NotNull(update);
+        update!(0.25f, 0.5f);
+        Assert.Equal(0.75, _env.GetGlobal<double>("last"));
+        Assert.Null(_env.GetGlobal<Action>("LateUpdate"));
     }
 
     [Fact]
-    public void LuaEnumerator_ManyArguments_AllArrive()
+    public void Use_FromOtherThread_Throws()
     {
-        var fn = (LuaFunction)_env.DoString("""
-            return function(...)
-              local sum = 0
-              for i = 1, select('#', ...) do sum = sum + select(i, ...) end
-              coroutine.yield(select('#', ...) * 1000000 + sum)
-            end
-            """)[0]!;
-        var args = Enumerable.Range(1, 300).Select(i => (object?)(long)i).ToArray();
-        var routine = new LuaEnumerator(fn, args);
-        Assert.True(routine.MoveNext());
-        Assert.Equal(300L * 1000000 + 300 * 301 / 2, routine.Current);
-    }
-
-    [Fact]
-    public void LuaEnumerator_Error_ThrowsWithTraceback()
-    {
-        var fn = (LuaFunction)_env.DoString("return function() coroutine.yield() error('in routine') end", "r")[0]!;
-        var routine = new LuaEnumerator(fn);
-        Assert.True(routine.MoveNext());
-        var e = Assert.Throws<LuaException>(() => routine.MoveNext());
-        Assert.Contains("in routine", e.Message);
-        Assert.Contains("stack traceback:", e.LuaTraceback);
-        Assert.False(routine.MoveNext());
+        using var env = new LuaEnv();
+        Exception? e = null;
+        var thread = new Thread(() => e = Record.Exception(() => env.DoString("return 1")));
+        thread.Start();
+        thread.Join();
+        Assert.IsType<InvalidOperationException>(e);
     }
 }

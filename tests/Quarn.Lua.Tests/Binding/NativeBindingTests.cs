@@ -211,26 +211,4 @@ public class NativeBindingTests : IDisposable
         var r = _env.DoString("local S = Native.Quarn.Lua.Tests.Binding.Sample\nlocal b = '\\xff\\0\\xfe' return S.Bytes(b) == b");
         Assert.Equal(true, r[0]);
     }
-
-    [Fact]
-    public void GetGlobal_FunctionAsDelegate_MissingIsNull()
-    {
-        _env.DoString("function Update(dt, udt) last = dt + udt end");
-        var update = _env.GetGlobal<Action<float, float>>("Update");
-        Assert.NotNull(update);
-        update!(0.25f, 0.5f);
-        Assert.Equal(0.75, _env.GetGlobal<double>("last"));
-        Assert.Null(_env.GetGlobal<Action>("LateUpdate"));
-    }
-
-    [Fact]
-    public void Use_FromOtherThread_Throws()
-    {
-        using var env = new LuaEnv();
-        Exception? e = null;
-        var thread = new Thread(() => e = Record.Exception(() => env.DoString("return 1")));
-        thread.Start();
-        thread.Join();
-        Assert.IsType<InvalidOperationException>(e);
-    }
 }

@@ -3,7 +3,7 @@ using Google.Protobuf.Reflection;
 using L = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Label;
 using T = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
-namespace Quarn.Lua.Tests.Modules;
+namespace Quarn.Lua.Tests.Modules.Pb;
 
 /// <summary>Descriptor sets for the pb tests: a proto3 file with every field kind and a proto2 file.</summary>
 internal static class PbSchemas

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Quarn.Lua.Tests.Modules;
+namespace Quarn.Lua.Tests.Modules.Cjson;
 
 /// <summary>Compares our cjson with the reference C module (Debian's lua5.4 and lua-cjson).</summary>
 public class CjsonReferenceTests

@@ -1,4 +1,4 @@
-namespace Quarn.Lua.Tests.Modules;
+namespace Quarn.Lua.Tests.Modules.Cjson;
 
 public class CjsonTests : IDisposable
 {
