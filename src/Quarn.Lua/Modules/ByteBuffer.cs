@@ -5,9 +5,15 @@ namespace Quarn.Lua.Modules;
 /// <summary>A growable byte buffer for encoders.</summary>
 internal sealed class ByteBuffer
 {
+    private const int DefaultCapacity = 256;
+    // Above this size, Shrink gives the backing array back.
+    private const int MaxKeptCapacity = 4096;
+    // A 64-bit value takes at most ten 7-bit groups.
+    private const int MaxVarintLength = 10;
+
     private byte[] _data;
 
-    public ByteBuffer(int capacity = 256) => _data = new byte[capacity];
+    public ByteBuffer(int capacity = DefaultCapacity) => _data = new byte[capacity];
 
     public int Length { get; set; }
 
@@ -43,7 +49,7 @@ internal sealed class ByteBuffer
 
     public void AppendVarint(ulong v)
     {
-        var dest = Reserve(10);
+        var dest = Reserve(MaxVarintLength);
         var n = 0;
         while (v >= 0x80)
         {
@@ -91,8 +97,8 @@ internal sealed class ByteBuffer
     public void Shrink()
     {
         Length = 0;
-        if (_data.Length > 4096)
-            _data = new byte[256];
+        if (_data.Length > MaxKeptCapacity)
+            _data = new byte[DefaultCapacity];
     }
 
     private void Grow(int extra)

@@ -20,6 +20,11 @@ internal static class NumberText
     /// <summary>Room for <see cref="FormatShortest"/>'s text.</summary>
     public const int ShortestRoom = 40;
 
+    // The shortest form is written without an exponent while the decimal point falls after at
+    // most this many digits, or at most this many zeros follow it before the digits.
+    private const int MaxPlainIntegerDigits = 21;
+    private const int MaxPlainLeadingZeros = 5;
+
     /// <summary>The value of a hex digit, or -1 for any other byte.</summary>
     public static int HexDigit(byte c) => c switch
     {
@@ -156,7 +161,7 @@ internal static class NumberText
             nd--;
         var kk = point + exp10;
         var k = kk - nd;
-        if (k >= 0 && kk <= 21)
+        if (k >= 0 && kk <= MaxPlainIntegerDigits)
         {
             for (var j = 0; j < nd; j++)
                 dest[pos++] = (byte)digits[j];
@@ -165,7 +170,7 @@ internal static class NumberText
             dest[pos++] = (byte)'.';
             dest[pos++] = (byte)'0';
         }
-        else if (kk > 0 && kk <= 21)
+        else if (kk > 0 && kk <= MaxPlainIntegerDigits)
         {
             for (var j = 0; j < nd; j++)
             {
@@ -174,7 +179,7 @@ internal static class NumberText
                 dest[pos++] = (byte)digits[j];
             }
         }
-        else if (kk > -6 && kk <= 0)
+        else if (kk >= -MaxPlainLeadingZeros && kk <= 0)
         {
             dest[pos++] = (byte)'0';
             dest[pos++] = (byte)'.';

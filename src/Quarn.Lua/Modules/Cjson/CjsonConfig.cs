@@ -26,5 +26,5 @@ internal sealed class CjsonConfig
     public byte[] EncodeIndent = [];
 
     public ByteBuffer Buffer { get; } = new();
-    public ByteBuffer Scratch { get; } = new(64);
+    public ByteBuffer Scratch { get; } = new(capacity: 64);
 }

@@ -5,6 +5,9 @@ namespace Quarn.Lua.Modules.Cjson;
 
 internal unsafe ref partial struct CjsonDecoder
 {
+    // Far past where any double under- or overflows; a longer exponent changes nothing.
+    private const int MaxHexExponent = 100000;
+
     private readonly bool StartsNumber(byte c) =>
         c is (byte)'-' or (>= (byte)'0' and <= (byte)'9')
         || (_cfg.DecodeInvalidNumbers && c is (byte)'+' or (byte)'i' or (byte)'I' or (byte)'n' or (byte)'N');
@@ -143,7 +146,7 @@ internal unsafe ref partial struct CjsonDecoder
             {
                 var exp = 0;
                 while (e < s.Length && s[e] >= '0' && s[e] <= '9')
-                    exp = Math.Min(100000, exp * 10 + (s[e++] - '0'));
+                    exp = Math.Min(MaxHexExponent, exp * 10 + (s[e++] - '0'));
                 scale += expNegative ? -exp : exp;
                 h = e;
                 integral = false;

@@ -18,7 +18,7 @@ internal static unsafe class CjsonModule
     {
         var config = new CjsonConfig { Safe = safe };
         ModuleData.PushHandle(l, config);
-        var module = new ModuleTable(l, tr, 24);
+        var module = new ModuleTable(l, tr, records: 24);
         module.Function("encode", &Encode, safe);
         module.Function("decode", &Decode, safe);
         module.Function("new", &New);

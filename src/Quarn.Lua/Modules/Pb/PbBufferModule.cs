@@ -11,7 +11,7 @@ internal static unsafe class PbBufferModule
     public static void PushBuffer(IntPtr l, ObjectTranslator tr)
     {
         lua_pushnil(l); // no module data
-        var module = new ModuleTable(l, tr, 8);
+        var module = new ModuleTable(l, tr, records: 8);
         module.Function("new", &BufferNew);
         module.Function("pack", &BufferPack);
         module.Function("result", &BufferResult);
@@ -26,7 +26,7 @@ internal static unsafe class PbBufferModule
     public static void PushSlice(IntPtr l, ObjectTranslator tr)
     {
         lua_pushnil(l); // no module data
-        var module = new ModuleTable(l, tr, 10);
+        var module = new ModuleTable(l, tr, records: 10);
         module.Function("new", &SliceNew);
         module.Function("unpack", &SliceUnpack);
         module.Function("level", &SliceLevel);

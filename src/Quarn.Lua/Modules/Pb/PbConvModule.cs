@@ -11,7 +11,7 @@ internal static unsafe class PbConvModule
     public static void PushConv(IntPtr l, ObjectTranslator tr)
     {
         lua_pushnil(l); // no module data
-        var module = new ModuleTable(l, tr, 12);
+        var module = new ModuleTable(l, tr, records: 12);
         module.Function("encode_int32", &EncodeInt32);
         module.Function("decode_int32", &EncodeInt32);
         module.Function("encode_uint32", &EncodeUint32);
@@ -30,7 +30,7 @@ internal static unsafe class PbConvModule
     public static void PushIo(IntPtr l, ObjectTranslator tr)
     {
         lua_pushnil(l); // no module data
-        var module = new ModuleTable(l, tr, 3);
+        var module = new ModuleTable(l, tr, records: 3);
         module.Function("read", &Read);
         module.Function("write", &Write);
         module.Function("dump", &Dump);

@@ -33,7 +33,7 @@ return pb
     public static void Push(IntPtr l, ObjectTranslator tr)
     {
         PushData(l);
-        var table = new ModuleTable(l, tr, 24);
+        var table = new ModuleTable(l, tr, records: 24);
         table.Function("load", &Load);
         table.Function("loadfile", &LoadFile);
         table.Function("encode", &Encode);

@@ -13,13 +13,13 @@ internal static unsafe class RapidJsonModule
     private sealed class Data
     {
         public ByteBuffer Buffer { get; } = new();
-        public ByteBuffer Scratch { get; } = new(64);
+        public ByteBuffer Scratch { get; } = new(capacity: 64);
     }
 
     public static void Push(IntPtr l, ObjectTranslator tr)
     {
         ModuleData.PushHandle(l, new Data());
-        var module = new ModuleTable(l, tr, 10);
+        var module = new ModuleTable(l, tr, records: 10);
         module.Function("encode", &Encode);
         module.Function("decode", &Decode);
         module.Function("load", &Load);
