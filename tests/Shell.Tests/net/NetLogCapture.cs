@@ -4,11 +4,11 @@ using Session.Client;
 namespace Shell.Tests.Net;
 
 /// <summary>Collects the networking's log lines while alive.</summary>
-internal sealed class LogCapture : IDisposable
+internal sealed class NetLogCapture : IDisposable
 {
     private readonly Action<bool, string>? _previous = NetLog.Sink;
 
-    internal LogCapture() => NetLog.Sink = (_, line) => Lines.Enqueue(line);
+    internal NetLogCapture() => NetLog.Sink = (_, line) => Lines.Enqueue(line);
 
     internal ConcurrentQueue<string> Lines { get; } = new();
 

@@ -1,5 +1,3 @@
-using GameChannel;
-
 namespace NSGameConfig;
 
 /// <summary>Build switches and the server environment selected at launch.</summary>
@@ -37,19 +35,6 @@ public static partial class GameConfig
     public static string sChanneUpdateName => Names(m_eServerType).update;
 
     public static string sBuildApkName => Names(m_eServerType).apk;
-
-    /// <summary>Stores the channel type's server type and builds its channel variant.</summary>
-    public static BaseChannel GetChannel(ChannelType platName)
-    {
-        var entry = ChannelTable.Find(platName);
-        if (entry.ServerType is { } serverType)
-            m_eServerType = serverType;
-        return entry.Create();
-    }
-
-    /// <summary>Stores the channel type's server type without building a variant.</summary>
-    public static void SetServerType(ChannelType channelType) =>
-        m_eServerType = ChannelTable.Find(channelType).ServerType ?? ServerType.nStabilize;
 
     private static int UpdateHostIndex(ServerType type) => type switch
     {

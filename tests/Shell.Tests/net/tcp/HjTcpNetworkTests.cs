@@ -5,7 +5,7 @@ namespace Shell.Tests.Net;
 
 public sealed class HjTcpNetworkTests : IDisposable
 {
-    private readonly LogCapture _log = new();
+    private readonly NetLogCapture _log = new();
     private readonly List<(int Result, string Msg)> _connects = [];
     private readonly List<(int Result, string Msg)> _closes = [];
     private readonly List<byte[]> _payloads = [];

@@ -1,4 +1,6 @@
-namespace Shell.Tests.Launch;
+using Shell.Testing;
+
+namespace Shell.Tests.Common;
 
 public sealed class BuildUtilsTests
 {

@@ -1,6 +1,7 @@
 using System.Text;
+using Shell.Testing;
 
-namespace Shell.Tests.Launch;
+namespace Shell.Tests.Common;
 
 public sealed class GameUtilityTests : IDisposable
 {

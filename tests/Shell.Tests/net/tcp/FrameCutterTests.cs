@@ -5,7 +5,7 @@ namespace Shell.Tests.Net;
 
 public sealed class FrameCutterTests : IDisposable
 {
-    private readonly LogCapture _log = new();
+    private readonly NetLogCapture _log = new();
     private readonly StreamBuffer _buffer = new(32, false, true);
     private readonly MessageQueue _queue = new();
     private int _buffered;

@@ -1,10 +1,12 @@
 using System.Collections.Concurrent;
-using System.Text.RegularExpressions;
 using Quarn;
 
-namespace Shell.Tests.Launch;
+namespace Shell.Testing;
 
-/// <summary>Every engine log line while it lives.</summary>
+/// <summary>
+/// Every engine log line while it lives. The log is process-wide, so tests running in parallel
+/// see each other's lines: look for lines only the test itself can cause.
+/// </summary>
 internal sealed class LogCapture : IDisposable
 {
     private readonly ConcurrentQueue<(string Text, LogLevel Level)> _lines = new();
@@ -16,13 +18,6 @@ internal sealed class LogCapture : IDisposable
     public IReadOnlyList<string> Lines => _lines.Select(l => l.Text).ToArray();
 
     public IReadOnlyList<string> Errors => _lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToArray();
-
-    /// <summary>The tags of the timing lines, in order.</summary>
-    public IReadOnlyList<string> Marks => Lines
-        .Select(l => Regex.Match(l, "lqt;LogTakeTime;Tag=(.*);Milliseconds="))
-        .Where(m => m.Success)
-        .Select(m => m.Groups[1].Value)
-        .ToArray();
 
     public bool Has(string fragment) => Lines.Any(l => l.Contains(fragment, StringComparison.Ordinal));
 

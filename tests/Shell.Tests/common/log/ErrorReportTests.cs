@@ -1,7 +1,7 @@
 using Shell.Testing;
 using Quarn;
 
-namespace Shell.Tests.Launch;
+namespace Shell.Tests.Common;
 
 public sealed class ErrorReportTests : IDisposable
 {

@@ -6,7 +6,7 @@ namespace Shell.Tests.Net;
 
 public sealed class HandshakeRequestTests : IDisposable
 {
-    private readonly LogCapture _log = new();
+    private readonly NetLogCapture _log = new();
     private readonly HeadlessHost _host = new();
     private readonly RawPeer _peer = new();
 

@@ -1,6 +1,6 @@
 using Quarn;
 
-namespace Shell.Tests.Launch;
+namespace Shell.Tests.Common;
 
 public sealed class LoggerHelperTests : IDisposable
 {

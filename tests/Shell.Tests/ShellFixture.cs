@@ -3,8 +3,9 @@ using NSGameConfig;
 using Quarn;
 using Quarn.Hosting;
 using Quarn.Platform;
+using Shell.Testing;
 
-namespace Shell.Tests.Launch;
+namespace Shell.Tests;
 
 /// <summary>
 /// A headless engine with temporary package and data folders, the shell's process-wide state

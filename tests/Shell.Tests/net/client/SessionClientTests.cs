@@ -8,7 +8,7 @@ namespace Shell.Tests.Net;
 
 public sealed class SessionClientTests : IDisposable
 {
-    private readonly LogCapture _log = new();
+    private readonly NetLogCapture _log = new();
 
     public void Dispose() => _log.Dispose();
 

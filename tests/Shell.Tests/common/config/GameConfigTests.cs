@@ -2,7 +2,7 @@ using GameChannel;
 using NSGameConfig;
 using Quarn;
 
-namespace Shell.Tests.Launch;
+namespace Shell.Tests.Common;
 
 public sealed class GameConfigTests : IDisposable
 {
