@@ -2,7 +2,6 @@ using Quarn;
 using Quarn.Desktop;
 using Quarn.Hosting;
 using Quarn.Platform;
-using Shell.Tools.Build;
 
 namespace Shell.App;
 
@@ -13,6 +12,11 @@ internal static class ShellRunner
 
     public static int Run(ShellOptions options)
     {
+        if (options.PackageDir is null && !DevEnvironment.IsPresent)
+        {
+            Console.Error.WriteLine("shell: this build carries no development environment: pass --package-dir DIR");
+            return 2;
+        }
         var root = options.PackageDir is null ? ProjectLayout.FindRoot() : null;
         if (options.PackageDir is null && root is null)
         {
@@ -74,7 +78,7 @@ internal static class ShellRunner
             Log.Info($"Shell starting: package {Application.StreamingAssetsPath}, data {Application.PersistentDataPath}");
             return options.Headless ? RunHeadless(options) : RunWindow(options);
         }
-        catch (BuildException e)
+        catch (ContentBuildException e)
         {
             Console.Error.WriteLine($"shell: the sample content does not build: {e.Message}");
             return 1;
