@@ -1,0 +1,10 @@
+namespace Quarn;
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Canceled,
+}
