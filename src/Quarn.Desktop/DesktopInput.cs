@@ -1,4 +1,5 @@
 using Microsoft.Xna.Framework.Input;
+using Quarn.UserInput;
 using Vector2 = System.Numerics.Vector2;
 using XnaKeys = Microsoft.Xna.Framework.Input.Keys;
 

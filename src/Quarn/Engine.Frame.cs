@@ -1,3 +1,6 @@
+using Quarn.Logging;
+using Quarn.UserInput;
+
 namespace Quarn;
 
 public sealed partial class Engine

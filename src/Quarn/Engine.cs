@@ -1,4 +1,8 @@
 using System.Collections.Concurrent;
+using Quarn.Logging;
+using Quarn.Scenes;
+using Quarn.Storage;
+using Quarn.UserInput;
 
 namespace Quarn;
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using Quarn.Logging;
 
 namespace Quarn;
 

@@ -1,7 +1,11 @@
 using Quarn;
+using Quarn.AppServices;
 using Quarn.Desktop;
 using Quarn.Hosting;
+using Quarn.Logging;
 using Quarn.Platform;
+using Quarn.Scenes;
+using Quarn.Templates;
 using Shell.Tools.Build;
 
 namespace Shell.App;

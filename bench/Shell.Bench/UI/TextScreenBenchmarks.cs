@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Quarn;
+using Quarn.AppServices;
 using Quarn.Hosting;
 using Quarn.UI;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Quarn.Logging;
 
 namespace Quarn.Assets;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quarn.Logging;
 
 namespace Quarn.Platform;
 

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Quarn.AppServices;
 
 namespace Quarn.Platform;
 

@@ -1,3 +1,5 @@
+using Quarn.Logging;
+
 namespace Quarn.UI;
 
 /// <summary>The queues of elements waiting to be rebuilt; an element is queued at most once per stage.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quarn.UserInput;
 
 namespace Quarn.UI;
 

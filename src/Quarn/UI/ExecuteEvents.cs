@@ -1,3 +1,5 @@
+using Quarn.Logging;
+
 namespace Quarn.UI;
 
 /// <summary>Calls event handlers: on one object, or on the first object up the hierarchy that has one.</summary>

@@ -1,3 +1,5 @@
+using Quarn.Logging;
+
 namespace Quarn.UI;
 
 public sealed partial class Font

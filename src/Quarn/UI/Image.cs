@@ -1,4 +1,5 @@
 using Quarn.Assets;
+using Quarn.Templates;
 using System.Numerics;
 
 namespace Quarn.UI;

@@ -1,4 +1,6 @@
 using System.Text;
+using Quarn.Templates;
+using Quarn.UserInput;
 
 namespace Quarn.UI;
 

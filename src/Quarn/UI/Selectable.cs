@@ -1,3 +1,5 @@
+using Quarn.Templates;
+
 namespace Quarn.UI;
 
 /// <summary>The base of widgets: interactable flag, hover, press and selection states shown as a colour tint.</summary>

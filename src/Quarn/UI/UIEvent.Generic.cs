@@ -1,3 +1,5 @@
+using Quarn.Logging;
+
 namespace Quarn.UI;
 
 /// <summary>A list of listeners with one argument.</summary>

@@ -1,3 +1,5 @@
+using Quarn.Logging;
+
 namespace Quarn.UI;
 
 /// <summary>A list of listeners called in the order they were added; a throwing listener is logged and the rest still run.</summary>

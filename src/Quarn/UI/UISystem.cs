@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Quarn.Logging;
 using Quarn.Tweening;
 
 namespace Quarn.UI;

@@ -1,5 +1,6 @@
 using System.Text;
 using Quarn.Assets;
+using Quarn.Templates;
 
 namespace Quarn.Tests.Assets;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quarn.Logging;
 
 namespace Quarn.Tests.Core;
 

@@ -1,3 +1,7 @@
+using Quarn.AppServices;
+using Quarn.Logging;
+using Quarn.Storage;
+
 namespace Quarn.Tests.Core;
 
 [Collection(nameof(GlobalStateCollection))]

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Quarn.Scenes;
+using Quarn.Templates;
 
 namespace Quarn.Tests.Core;
 

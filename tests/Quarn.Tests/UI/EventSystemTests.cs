@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quarn.UI;
+using Quarn.UserInput;
 
 namespace Quarn.Tests.UI;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quarn.AppServices;
 using Quarn.UI;
 
 namespace Quarn.Tests.UI;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Quarn.AppServices;
+using Quarn.Templates;
 using Quarn.UI;
 
 namespace Quarn.Tests.UI;

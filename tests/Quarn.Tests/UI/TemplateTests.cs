@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quarn.Templates;
 using Quarn.UI;
 
 namespace Quarn.Tests.UI;

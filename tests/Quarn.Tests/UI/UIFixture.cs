@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quarn.AppServices;
 using Quarn.Hosting;
 using Quarn.UI;
 

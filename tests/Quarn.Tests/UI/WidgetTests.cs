@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quarn.Tweening;
 using Quarn.UI;
+using Quarn.UserInput;
 
 namespace Quarn.Tests.UI;
 

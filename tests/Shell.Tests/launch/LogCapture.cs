@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text.RegularExpressions;
-using Quarn;
+using Quarn.Logging;
 
 namespace Shell.Tests.Launch;
 

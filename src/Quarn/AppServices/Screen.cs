@@ -1,0 +1,22 @@
+namespace Quarn.AppServices;
+
+/// <summary>The drawing surface's size in pixels; hosts keep it current.</summary>
+public static class Screen
+{
+    private static Rect? s_safeArea;
+
+    public static int Width { get; set; } = 750;
+
+    public static int Height { get; set; } = 1334;
+
+    public static float Dpi { get; set; } = 96f;
+
+    /// <summary>The part of the screen not covered by notches or rounded corners; the whole screen by default.</summary>
+    public static Rect SafeArea
+    {
+        get => s_safeArea ?? new Rect(0, 0, Width, Height);
+        set => s_safeArea = value;
+    }
+
+    public static void ResetSafeArea() => s_safeArea = null;
+}
