@@ -1,6 +1,7 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Quarn.UI;
+using Quarn.UI.Drawing;
 
 namespace Quarn.Desktop;
 
@@ -13,7 +14,7 @@ public sealed class UIDrawPass : IDrawPass, IDisposable
     private readonly Engine _engine;
     private readonly UIDrawList _list = new();
     private readonly TextureCache _textures = new();
-    private readonly Dictionary<(int, Quarn.UI.CompareFunction, StencilOp, int, int), DepthStencilState> _stencilStates = new();
+    private readonly Dictionary<(int, Quarn.UI.Drawing.CompareFunction, StencilOp, int, int), DepthStencilState> _stencilStates = new();
     private readonly RasterizerState _clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private readonly RasterizerState _unclipped = new() { CullMode = CullMode.None, ScissorTestEnable = false };
     private readonly BlendState _noColor = new()
@@ -113,7 +114,7 @@ public sealed class UIDrawPass : IDrawPass, IDisposable
         indices.CopyTo(_indices);
     }
 
-    private DepthStencilState StencilState(Quarn.UI.Material material)
+    private DepthStencilState StencilState(Quarn.UI.Drawing.Material material)
     {
         if (!material.UsesStencil)
             return DepthStencilState.None;
@@ -139,15 +140,15 @@ public sealed class UIDrawPass : IDrawPass, IDisposable
         return state;
     }
 
-    private static Microsoft.Xna.Framework.Graphics.CompareFunction ToXna(Quarn.UI.CompareFunction f) => f switch
+    private static Microsoft.Xna.Framework.Graphics.CompareFunction ToXna(Quarn.UI.Drawing.CompareFunction f) => f switch
     {
-        Quarn.UI.CompareFunction.Never => Microsoft.Xna.Framework.Graphics.CompareFunction.Never,
-        Quarn.UI.CompareFunction.Less => Microsoft.Xna.Framework.Graphics.CompareFunction.Less,
-        Quarn.UI.CompareFunction.Equal => Microsoft.Xna.Framework.Graphics.CompareFunction.Equal,
-        Quarn.UI.CompareFunction.LessEqual => Microsoft.Xna.Framework.Graphics.CompareFunction.LessEqual,
-        Quarn.UI.CompareFunction.Greater => Microsoft.Xna.Framework.Graphics.CompareFunction.Greater,
-        Quarn.UI.CompareFunction.NotEqual => Microsoft.Xna.Framework.Graphics.CompareFunction.NotEqual,
-        Quarn.UI.CompareFunction.GreaterEqual => Microsoft.Xna.Framework.Graphics.CompareFunction.GreaterEqual,
+        Quarn.UI.Drawing.CompareFunction.Never => Microsoft.Xna.Framework.Graphics.CompareFunction.Never,
+        Quarn.UI.Drawing.CompareFunction.Less => Microsoft.Xna.Framework.Graphics.CompareFunction.Less,
+        Quarn.UI.Drawing.CompareFunction.Equal => Microsoft.Xna.Framework.Graphics.CompareFunction.Equal,
+        Quarn.UI.Drawing.CompareFunction.LessEqual => Microsoft.Xna.Framework.Graphics.CompareFunction.LessEqual,
+        Quarn.UI.Drawing.CompareFunction.Greater => Microsoft.Xna.Framework.Graphics.CompareFunction.Greater,
+        Quarn.UI.Drawing.CompareFunction.NotEqual => Microsoft.Xna.Framework.Graphics.CompareFunction.NotEqual,
+        Quarn.UI.Drawing.CompareFunction.GreaterEqual => Microsoft.Xna.Framework.Graphics.CompareFunction.GreaterEqual,
         _ => Microsoft.Xna.Framework.Graphics.CompareFunction.Always,
     };
 

@@ -4,6 +4,9 @@ using Quarn;
 using Quarn.AppServices;
 using Quarn.Hosting;
 using Quarn.UI;
+using Quarn.UI.Drawing;
+using Quarn.UI.Events;
+using Quarn.UI.Widgets;
 
 namespace Shell.Bench.UI;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quarn.Templates;
+using Quarn.UI.Layout;
 
 namespace Quarn.UI;
 

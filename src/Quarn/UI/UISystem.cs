@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
 using Quarn.Logging;
 using Quarn.Tweening;
+using Quarn.UI.Drawing;
+using Quarn.UI.Events;
 
 namespace Quarn.UI;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Quarn.UI;
+using Quarn.UI.Events;
+using Quarn.UI.Masking;
+using Quarn.UI.Widgets;
 using Quarn.UserInput;
 
 namespace Quarn.Tests.UI;

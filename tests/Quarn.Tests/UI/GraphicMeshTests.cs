@@ -1,6 +1,11 @@
 using System.Numerics;
 using Quarn.AppServices;
 using Quarn.UI;
+using Quarn.UI.Drawing;
+using Quarn.UI.Events;
+using Quarn.UI.Masking;
+using Quarn.UI.Typography;
+using Quarn.UI.Widgets;
 
 namespace Quarn.Tests.UI;
 

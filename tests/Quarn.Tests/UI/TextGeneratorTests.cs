@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quarn.UI;
+using Quarn.UI.Typography;
 
 namespace Quarn.Tests.UI;
 

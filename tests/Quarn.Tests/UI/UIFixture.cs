@@ -2,6 +2,7 @@ using System.Numerics;
 using Quarn.AppServices;
 using Quarn.Hosting;
 using Quarn.UI;
+using Quarn.UI.Events;
 
 namespace Quarn.Tests.UI;
 

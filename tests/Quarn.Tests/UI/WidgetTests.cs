@@ -1,6 +1,8 @@
 using System.Numerics;
 using Quarn.Tweening;
 using Quarn.UI;
+using Quarn.UI.Layout;
+using Quarn.UI.Widgets;
 using Quarn.UserInput;
 
 namespace Quarn.Tests.UI;
