@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quarn.UI.Typography;
 
-namespace Quarn.Tests.UI;
+namespace Quarn.Tests.UI.Typography;
 
 public class TextGeneratorTests
 {

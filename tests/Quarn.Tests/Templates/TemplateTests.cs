@@ -1,47 +1,17 @@
 using System.Numerics;
-using Quarn.Scenes;
 using Quarn.Templates;
 
-namespace Quarn.Tests.Core;
+namespace Quarn.Tests.Templates;
 
-public sealed class Holder : Behaviour
-{
-    public int Count = 3;
-    public string Label { get; set; } = "x";
-    public Color Tint = Color.White;
-    public Vector2 Size;
-    public GameObject? Target;
-    public Holder? Peer;
-    public GameObject[]? Items;
-    public int AwakeSawCount = -1;
-    public bool AwakeSawTarget;
-    public List<string> Messages = [];
-
-    protected override void Awake()
-    {
-        AwakeSawCount = Count;
-        AwakeSawTarget = Target is not null;
-    }
-
-    private void OnMessage(string text) => Messages.Add(text);
-}
-
-public sealed class Survivor : Behaviour
-{
-    public int ScenesSeen;
-
-    protected override void OnSceneLoaded(Scene scene) => ScenesSeen++;
-}
-
-public class SceneAndTemplateTests : EngineFixture
+public class TemplateTests : EngineFixture
 {
     private const string TreeJson = """
         {
           "name": "Root",
           "components": [
             { "type": "Quarn.Transform", "LocalPosition": [1, 2, 0] },
-            { "type": "Quarn.Tests.Core.Holder", "Count": 7, "Label": "根", "Tint": [1, 0, 0], "Size": [3, 4],
-              "Target": { "ref": "Root/Panel/Button" }, "Peer": { "ref": "#0/0/0", "component": "Quarn.Tests.Core.Holder" } }
+            { "type": "Quarn.Tests.Holder", "Count": 7, "Label": "根", "Tint": [1, 0, 0], "Size": [3, 4],
+              "Target": { "ref": "Root/Panel/Button" }, "Peer": { "ref": "#0/0/0", "component": "Quarn.Tests.Holder" } }
           ],
           "children": [
             { "name": "Panel", "active": false, "children": [
@@ -112,44 +82,4 @@ public class SceneAndTemplateTests : EngineFixture
         Assert.Equal("leaf", child.Transform.GetChild(0).GameObject.Name);
     }
 
-    [Fact]
-    public void LoadScene_OldObjectsGo_SurvivorsStayAndHearSceneLoaded()
-    {
-        var survivor = new GameObject("Boot").AddComponent<Survivor>();
-        GameObject.DontDestroyOnLoad(survivor.GameObject);
-        var doomed = new GameObject("Doomed");
-        var scene = SceneManager.LoadScene(Template.Parse("""{"objects":[{"name":"UIRoot","children":[{"name":"LuanchLayer"}]}]}"""), "Launch");
-
-        Assert.True(doomed.IsDestroyed);
-        Assert.False(survivor.IsDestroyed);
-        Assert.Equal(1, survivor.ScenesSeen);
-        Assert.Equal("Launch", scene.Name);
-        Assert.NotNull(GameObject.Find("UIRoot/LuanchLayer"));
-        Assert.Same(survivor, GameObject.FindObjectOfType<Survivor>());
-        Assert.Same(survivor.GameObject, GameObject.FindRoot("Boot"));
-    }
-
-    [Fact]
-    public void SendMessageTo_NamedObject_CallsMethodWithArgument()
-    {
-        var holder = new GameObject("AndroidSDKListener").AddComponent<Holder>();
-        Assert.True(GameObject.SendMessageTo("AndroidSDKListener", "OnMessage", "hello"));
-        Assert.False(GameObject.SendMessageTo("AndroidSDKListener", "NoSuchMethod", "x"));
-        Assert.False(GameObject.SendMessageTo("Nobody", "OnMessage", "x"));
-        Assert.Equal(["hello"], holder.Messages);
-    }
-
-    [Fact]
-    public void Destroy_ParentDeferred_ChildrenAndComponentsDestroyedAtFrameEnd()
-    {
-        var parent = new GameObject("p");
-        var child = new GameObject("c");
-        child.SetParent(parent);
-        var holder = child.AddComponent<Holder>();
-        QuarnObject.Destroy(parent);
-        Assert.False(child.IsDestroyed);
-        Host.Step();
-        Assert.True(child.IsDestroyed && holder.IsDestroyed && parent.IsDestroyed);
-        Assert.Null(GameObject.FindRoot("p"));
-    }
 }

@@ -2,7 +2,7 @@ using Quarn.AppServices;
 using Quarn.Logging;
 using Quarn.Storage;
 
-namespace Quarn.Tests.Core;
+namespace Quarn.Tests.Storage;
 
 [Collection(nameof(GlobalStateCollection))]
 public sealed class PreferencesTests : IDisposable
@@ -108,9 +108,4 @@ public sealed class PreferencesTests : IDisposable
         var aside = Assert.Single(Directory.GetFiles(_folder, Preferences.FileName + ".damaged-*"));
         Assert.Equal(Content, File.ReadAllText(aside));
     }
-}
-
-[CollectionDefinition(nameof(GlobalStateCollection), DisableParallelization = true)]
-public sealed class GlobalStateCollection
-{
 }

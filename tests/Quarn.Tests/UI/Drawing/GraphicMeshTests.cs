@@ -7,7 +7,7 @@ using Quarn.UI.Masking;
 using Quarn.UI.Typography;
 using Quarn.UI.Widgets;
 
-namespace Quarn.Tests.UI;
+namespace Quarn.Tests.UI.Drawing;
 
 [Collection("UI")]
 public class GraphicMeshTests : UIFixture

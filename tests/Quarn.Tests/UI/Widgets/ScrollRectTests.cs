@@ -4,7 +4,7 @@ using Quarn.UI.Events;
 using Quarn.UI.Masking;
 using Quarn.UI.Widgets;
 
-namespace Quarn.Tests.UI;
+namespace Quarn.Tests.UI.Widgets;
 
 [Collection("UI")]
 public class ScrollRectTests : UIFixture

@@ -5,7 +5,7 @@ using Quarn.UI.Masking;
 using Quarn.UI.Widgets;
 using Quarn.UserInput;
 
-namespace Quarn.Tests.UI;
+namespace Quarn.Tests.UI.Events;
 
 [Collection("UI")]
 public class EventSystemTests : UIFixture

@@ -1,26 +1,4 @@
-using Quarn.Hosting;
-
-namespace Quarn.Tests.Core;
-
-/// <summary>A stepped headless engine per test, with a log of hook calls.</summary>
-public abstract class EngineFixture : IDisposable
-{
-    protected EngineFixture()
-    {
-        Host = new HeadlessHost();
-        Host.FrameDuration = 0.02;
-    }
-
-    protected HeadlessHost Host { get; }
-
-    protected List<string> Calls { get; } = [];
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        GC.SuppressFinalize(this);
-    }
-}
+namespace Quarn.Tests;
 
 /// <summary>Records every hook into a shared list.</summary>
 public class Recorder : Behaviour

@@ -1,11 +1,9 @@
-using System.Numerics;
 using Quarn.AppServices;
-using Quarn.UserInput;
 
-namespace Quarn.Tests.Core;
+namespace Quarn.Tests.AppServices;
 
 [Collection(nameof(GlobalStateCollection))]
-public sealed class ServicesTests : EngineFixture
+public sealed class AppServicesTests : EngineFixture
 {
     [Fact]
     public void DeviceIdentifier_SameFolder_StableAcrossReads_OtherFolderDiffers()
@@ -100,56 +98,6 @@ public sealed class ServicesTests : EngineFixture
             AppSettings.Reset();
             File.Delete(file);
         }
-    }
-
-    [Fact]
-    public void Post_FromWorkerThreads_RunsOnMainThreadNextFrame()
-    {
-        var mainThread = Environment.CurrentManagedThreadId;
-        var ranOn = new List<int>();
-        var workers = Enumerable.Range(0, 4).Select(_ => new Thread(() => Host.Engine.Post(() => ranOn.Add(Environment.CurrentManagedThreadId)))).ToArray();
-        foreach (var w in workers)
-        {
-            w.Start();
-        }
-        foreach (var w in workers)
-        {
-            w.Join();
-        }
-        Assert.Empty(ranOn);
-        Host.Step();
-        Assert.Equal([mainThread, mainThread, mainThread, mainThread], ranOn);
-        Exception? error = null;
-        var offThread = new Thread(() =>
-        {
-            try
-            {
-                Host.Engine.Step();
-            }
-            catch (InvalidOperationException e)
-            {
-                error = e;
-            }
-        });
-        offThread.Start();
-        offThread.Join();
-        Assert.IsType<InvalidOperationException>(error);
-    }
-
-    [Fact]
-    public void InputFeed_ClickWithinOneFrame_DownAndUpBothSeen()
-    {
-        Host.Engine.InputFeed.Click(new Vector2(10, 20));
-        Host.Engine.InputFeed.Text("你好");
-        Host.Step();
-        Assert.True(Input.GetMouseButtonDown(0));
-        Assert.True(Input.GetMouseButtonUp(0));
-        Assert.False(Input.GetMouseButton(0));
-        Assert.Equal(new Vector2(10, 20), Input.MousePosition);
-        Assert.Equal("你好", Input.InputString);
-        Host.Step();
-        Assert.False(Input.GetMouseButtonDown(0));
-        Assert.Equal(string.Empty, Input.InputString);
     }
 
     private sealed class QuitListener : Behaviour

@@ -1,6 +1,6 @@
 using Quarn.Logging;
 
-namespace Quarn.Tests.Core;
+namespace Quarn.Tests.Logging;
 
 [Collection(nameof(GlobalStateCollection))]
 public sealed class LogTests

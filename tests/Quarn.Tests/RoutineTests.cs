@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Quarn.Tests.Core;
+namespace Quarn.Tests;
 
 public class RoutineTests : EngineFixture
 {
