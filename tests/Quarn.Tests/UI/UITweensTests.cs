@@ -26,4 +26,16 @@ public class UITweensTests : UIFixture
         Frame(2);
         Assert.False(fill.IsActive);
     }
+
+    [Fact]
+    public void Tween_FinishingInAFrame_ItsValueIsInThatFramesMesh()
+    {
+        var image = Child("Tinted", typeof(Image)).GetComponent<Image>()!;
+        Frame();
+
+        image.TweenColor(Color.Blue, 0);
+        Frame();
+
+        Assert.All(image.Mesh.Vertices, v => Assert.Equal(Color.Blue.ToColor32(), v.Color));
+    }
 }
