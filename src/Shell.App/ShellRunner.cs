@@ -1,3 +1,4 @@
+using GameChannel;
 using Quarn;
 using Quarn.AppServices;
 using Quarn.Desktop;

@@ -1,22 +1,33 @@
-using System.Runtime.InteropServices;
+using System.Globalization;
+using Quarn;
 using Quarn.AppServices;
+using Quarn.Platform;
 
-namespace Quarn.Platform;
+namespace GameChannel;
 
 /// <summary>
-/// The platform side on a desktop: answers what a desktop can (clipboard, network state, quit,
-/// package download over HTTP, brand and model, no notch) and reports failure for the rest.
+/// The platform side the shell runs with on a desktop: the Android methods the shell calls,
+/// answered by the desktop's own services (clipboard, network state, quit, package download over
+/// HTTP, brand and model, no notch), with their results sent as the callbacks the
+/// <see cref="AndroidSDKListener"/> expects. Any other method throws, as on a phone without it.
 /// </summary>
-public sealed partial class DesktopPlatformSide : IPlatformSide, IDisposable
+public sealed class DesktopPlatformSide : IPlatformSide, IDisposable
 {
+    /// <summary>Result codes of "DownloadGameCallback": 0 is success.</summary>
+    public const int DownloadOk = 0;
+    public const int DownloadFailed = -1;
+    public const int DownloadBadName = -2;
+
+    /// <summary>What "InstallApkCallback" says on a desktop, which installs no phone package.</summary>
+    public const int InstallFailed = -1;
+
+    // The listener singleton's object is named after its type.
+    private const string ListenerName = nameof(AndroidSDKListener);
+
     private readonly Engine _engine;
-    private readonly HttpClient _http;
-    private readonly bool _ownsHttp;
     private readonly Dictionary<string, PlatformMethod> _methods;
     private readonly DesktopClipboard _clipboard;
-    private readonly CancellationTokenSource _stopping = new();
-    private readonly List<Task> _downloads = [];
-    private readonly string? _downloadFolder;
+    private readonly PackageDownloader _downloader;
 
     /// <param name="engine">The engine whose main thread receives the result messages.</param>
     /// <param name="http">The client for downloads; one of its own when null.</param>
@@ -26,10 +37,8 @@ public sealed partial class DesktopPlatformSide : IPlatformSide, IDisposable
     {
         ArgumentNullException.ThrowIfNull(engine);
         _engine = engine;
-        _downloadFolder = downloadFolder;
-        _ownsHttp = http == null;
-        _http = http ?? new HttpClient();
         _clipboard = new DesktopClipboard(systemClipboard);
+        _downloader = new PackageDownloader(http, downloadFolder);
         _methods = new Dictionary<string, PlatformMethod>(StringComparer.Ordinal)
         {
             ["getClipBoardString"] = new([], typeof(string), _ => _clipboard.Get()),
@@ -37,14 +46,11 @@ public sealed partial class DesktopPlatformSide : IPlatformSide, IDisposable
             ["GetNetworkState"] = new([], typeof(int), _ => (int)Application.InternetReachability),
             ["QuitApp"] = new([typeof(int)], typeof(void), _ => Run(_engine.RequestQuit)),
             ["DownloadGame"] = new([typeof(string), typeof(string)], typeof(void), a => Run(() => StartDownload(a[0] as string, a[1] as string))),
-            // A desktop cannot install a phone package: say so, so the flow offers its retry.
-            ["InstallApk"] = new([], typeof(void), _ => Run(() => Send("InstallApkCallback", "-1"))),
+            // Saying so lets the update flow offer its retry.
+            ["InstallApk"] = new([], typeof(void), _ => Run(() => Send("InstallApkCallback", InstallFailed))),
         };
         AddScreenAnswers();
     }
-
-    /// <summary>Where downloaded packages go.</summary>
-    public string DownloadFolder => _downloadFolder ?? Application.PersistentDataPath;
 
     public object? Call(string method, IReadOnlyList<object?> args, Type resultType)
     {
@@ -54,27 +60,9 @@ public sealed partial class DesktopPlatformSide : IPlatformSide, IDisposable
     }
 
     /// <summary>Waits for the downloads in flight (tests, shutdown).</summary>
-    public Task WhenIdle()
-    {
-        lock (_downloads)
-            return Task.WhenAll(_downloads.ToArray());
-    }
+    public Task WhenIdle() => _downloader.WhenIdle();
 
-    public void Dispose()
-    {
-        _stopping.Cancel();
-        try
-        {
-            WhenIdle().Wait(TimeSpan.FromSeconds(5));
-        }
-        catch (AggregateException)
-        {
-            // Cancelled downloads end in exceptions; they have reported already.
-        }
-        if (_ownsHttp)
-            _http.Dispose();
-        _stopping.Dispose();
-    }
+    public void Dispose() => _downloader.Dispose();
 
     private void AddScreenAnswers()
     {
@@ -86,13 +74,22 @@ public sealed partial class DesktopPlatformSide : IPlatformSide, IDisposable
             _methods["IsNotch_AndroidP" + suffix] = new([], typeof(bool), _ => false);
             _methods["GetNotchSize" + suffix] = new([], typeof(int[]), _ => new[] { 0, 0 });
             _methods["GetAndroidPHeight" + suffix] = new([], typeof(int), _ => 0);
-            _methods["getBrand" + suffix] = new([], typeof(string), _ => Brand);
+            _methods["getBrand" + suffix] = new([], typeof(string), _ => DesktopDevice.Brand);
         }
     }
 
-    private static string Brand => (RuntimeInformation.OSDescription.Split(' ')[0] + " " + Device.Model).Trim();
+    private void StartDownload(string? url, string? saveName) => _downloader.Start(url, saveName,
+        percent => Send("DownloadGameProgressValueChangeCallback", percent),
+        result => Send("DownloadGameCallback", result switch
+        {
+            PackageDownloadResult.Succeeded => DownloadOk,
+            PackageDownloadResult.RefusedName => DownloadBadName,
+            _ => DownloadFailed,
+        }));
 
-    private void Send(string method, string text) => PlatformMessages.Post(_engine, method, text);
+    // The phone side sends every result as decimal text.
+    private void Send(string method, int code) =>
+        PlatformMessages.Post(_engine, method, code.ToString(CultureInfo.InvariantCulture), ListenerName);
 
     private static object? Run(Action action)
     {

@@ -1,6 +1,8 @@
-namespace Quarn.Tests.Platform;
+using Quarn;
 
-/// <summary>Stands where the shell's SDK listener would and records the messages it gets.</summary>
+namespace Shell.Tests.Channel;
+
+/// <summary>Stands where the shell's SDK listener would and records the result messages it gets.</summary>
 internal sealed class ListenerProbe : Behaviour
 {
     public List<(string Method, string Text)> Messages { get; } = [];

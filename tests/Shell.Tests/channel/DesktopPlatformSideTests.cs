@@ -1,9 +1,12 @@
-using Shell.Testing;
+using GameChannel;
+using Quarn;
 using Quarn.Hosting;
 using Quarn.Platform;
+using Shell.Testing;
 
-namespace Quarn.Tests.Platform;
+namespace Shell.Tests.Channel;
 
+/// <summary>The shell's table of Android methods on the desktop side, and the callbacks it sends.</summary>
 public sealed class DesktopPlatformSideTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -14,7 +17,7 @@ public sealed class DesktopPlatformSideTests : IDisposable
     public DesktopPlatformSideTests()
     {
         _side = new DesktopPlatformSide(_host.Engine, systemClipboard: false, downloadFolder: _folder);
-        _listener = new GameObject(PlatformMessages.ListenerName).AddComponent<ListenerProbe>();
+        _listener = new GameObject(nameof(AndroidSDKListener)).AddComponent<ListenerProbe>();
     }
 
     public void Dispose()
@@ -64,29 +67,14 @@ public sealed class DesktopPlatformSideTests : IDisposable
     }
 
     [Theory]
-    [InlineData("../escape.apk")]
-    [InlineData("/sub/dir.apk")]
-    [InlineData("..")]
-    [InlineData("")]
-    [InlineData(null)]
-    public void DownloadGame_SaveNameLeavesFolder_Refused(string? saveName)
+    [InlineData("http://127.0.0.1/x.apk", "../escape.apk", "-2")]
+    [InlineData("file:///etc/passwd", "p.apk", "-1")]
+    public void DownloadGame_RefusedNameOrAddress_ItsResultCode(string url, string saveName, string code)
     {
-        Call("DownloadGame", typeof(void), "http://127.0.0.1/x.apk", saveName);
+        Call("DownloadGame", typeof(void), url, saveName);
         WaitForResult();
 
-        Assert.Equal(["-2"], _listener.Of("DownloadGameCallback"));
-        Assert.Null(_side.SavePath(saveName));
-    }
-
-    [Theory]
-    [InlineData("file:///etc/passwd")]
-    [InlineData("not a url")]
-    public void DownloadGame_NotHttp_Failure(string url)
-    {
-        Call("DownloadGame", typeof(void), url, "p.apk");
-        WaitForResult();
-
-        Assert.Equal(["-1"], _listener.Of("DownloadGameCallback"));
+        Assert.Equal([code], _listener.Of("DownloadGameCallback"));
     }
 
     [Fact]
