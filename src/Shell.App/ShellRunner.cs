@@ -61,6 +61,7 @@ internal static class ShellRunner
         try
         {
             AppSettings.Reset(); // a run owns the settings: nothing carries over from an earlier run in this process
+            AppSettings.EnvironmentPrefix = "SHELL_";
             // Command-line overrides come first: the development servers read them too.
             if (!ApplyOverrides(options))
             {

@@ -5,7 +5,7 @@ namespace Quarn.AppServices;
 
 /// <summary>
 /// Deployment settings (hosts, addresses, keys, labels): the package's settings file, then
-/// environment variables "SHELL_&lt;KEY&gt;" (upper case, '.' as '_'), then values set in code or
+/// environment variables (with <see cref="EnvironmentPrefix"/> set), then values set in code or
 /// on the command line, each overriding the one before.
 /// </summary>
 public static class AppSettings
@@ -15,6 +15,18 @@ public static class AppSettings
     private static readonly Lock s_lock = new();
     private static Dictionary<string, string> s_file = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, string> s_overrides = new(StringComparer.Ordinal);
+    private static volatile string? s_environmentPrefix;
+
+    /// <summary>
+    /// The application's prefix of environment variables that override settings: the variable of
+    /// key "update.host" with prefix "APP_" is "APP_UPDATE_HOST" (upper case, '.' and '-' as '_').
+    /// Null or empty, the default, reads no environment variables.
+    /// </summary>
+    public static string? EnvironmentPrefix
+    {
+        get => s_environmentPrefix;
+        set => s_environmentPrefix = value;
+    }
 
     /// <summary>Reads a flat JSON object of settings; a missing file is no error, a broken one is.</summary>
     public static void LoadFile(string path)
@@ -58,13 +70,14 @@ public static class AppSettings
         }
     }
 
-    /// <summary>Forgets the file values and the overrides (tests).</summary>
+    /// <summary>Forgets the file values, the overrides and the environment prefix.</summary>
     public static void Reset()
     {
         lock (s_lock)
         {
             s_file = new Dictionary<string, string>(StringComparer.Ordinal);
             s_overrides.Clear();
+            s_environmentPrefix = null;
         }
     }
 
@@ -92,7 +105,9 @@ public static class AppSettings
                 return true;
             }
         }
-        var env = Environment.GetEnvironmentVariable("SHELL_" + key.ToUpperInvariant().Replace('.', '_').Replace('-', '_'));
+        var prefix = s_environmentPrefix;
+        var env = string.IsNullOrEmpty(prefix) ? null
+            : Environment.GetEnvironmentVariable(prefix + key.ToUpperInvariant().Replace('.', '_').Replace('-', '_'));
         if (env is not null)
         {
             value = env;

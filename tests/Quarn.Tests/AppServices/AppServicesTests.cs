@@ -74,27 +74,34 @@ public sealed class AppServicesTests : EngineFixture
     }
 
     [Fact]
-    public void AppSettings_OverridesBeatEnvironmentBeatFile()
+    public void AppSettings_OverridesBeatEnvironmentUnderThePrefixBeatFile()
     {
         var file = Path.GetTempFileName();
         try
         {
             File.WriteAllText(file, """{ "update.host": "file-host", "port": 8080, "flag": true, "only.file": "f" }""");
             AppSettings.LoadFile(file);
-            Environment.SetEnvironmentVariable("SHELL_UPDATE_HOST", "env-host");
+            Environment.SetEnvironmentVariable("QUARN_TEST_UPDATE_HOST", "env-host");
+            Environment.SetEnvironmentVariable("QUARN_TEST_ONLY_FILE", "env");
+            Assert.Equal("file-host", AppSettings.Get("update.host"));
+            AppSettings.EnvironmentPrefix = "QUARN_TEST_";
             Assert.Equal("env-host", AppSettings.Get("update.host"));
+            AppSettings.EnvironmentPrefix = "";
+            Assert.Equal("f", AppSettings.Get("only.file"));
+            AppSettings.EnvironmentPrefix = "QUARN_TEST_";
             AppSettings.Set("update.host", "cli-host");
             Assert.Equal("cli-host", AppSettings.Get("update.host"));
             Assert.Equal(8080, AppSettings.GetInt("port", 1));
             Assert.True(AppSettings.GetBool("flag", false));
-            Assert.Equal("f", AppSettings.Get("only.file"));
+            Assert.Equal("env", AppSettings.Get("only.file"));
             Assert.Equal("dflt", AppSettings.Get("missing", "dflt"));
             File.WriteAllText(file, "[1]");
             Assert.Throws<InvalidDataException>(() => AppSettings.LoadFile(file));
         }
         finally
         {
-            Environment.SetEnvironmentVariable("SHELL_UPDATE_HOST", null);
+            Environment.SetEnvironmentVariable("QUARN_TEST_UPDATE_HOST", null);
+            Environment.SetEnvironmentVariable("QUARN_TEST_ONLY_FILE", null);
             AppSettings.Reset();
             File.Delete(file);
         }
