@@ -11,6 +11,9 @@ namespace Quarn.Desktop;
 /// </summary>
 public sealed class UIDrawPass : IDrawPass, IDisposable
 {
+    // The UI is flat (z 0); any depth range that holds it will do.
+    private const float DepthRange = 10000;
+
     private readonly Engine _engine;
     private readonly UIDrawList _list = new();
     private readonly TextureCache _textures = new();
@@ -50,7 +53,7 @@ public sealed class UIDrawPass : IDrawPass, IDisposable
         int width = device.PresentationParameters.BackBufferWidth, height = device.PresentationParameters.BackBufferHeight;
         _effect ??= new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = true, LightingEnabled = false };
         // Screen points: origin bottom-left, y up, one unit per pixel.
-        _effect.Projection = Matrix.CreateOrthographicOffCenter(0, width, 0, height, -10000, 10000);
+        _effect.Projection = Matrix.CreateOrthographicOffCenter(0, width, 0, height, -DepthRange, DepthRange);
         _effect.View = Matrix.Identity;
         _effect.World = Matrix.Identity;
         device.DepthStencilState = DepthStencilState.None;

@@ -8,6 +8,9 @@ namespace Quarn.AppServices;
 /// </summary>
 public static class Application
 {
+    // Reading every interface on each query would cost the main thread; a second old is fresh enough.
+    private const long ReachabilityCacheMilliseconds = 1000;
+
     private static string s_persistentDataPath = DefaultDataRoot();
     private static string s_streamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "package");
     private static string? s_temporaryCachePath;
@@ -70,7 +73,7 @@ public static class Application
             }
             var now = Environment.TickCount64;
             // "Never read" is its own case: now - long.MinValue overflows and would never refresh.
-            if (s_reachabilityCheckedAt == long.MinValue || now - s_reachabilityCheckedAt > 1000)
+            if (s_reachabilityCheckedAt == long.MinValue || now - s_reachabilityCheckedAt > ReachabilityCacheMilliseconds)
             {
                 s_cachedReachability = ReadReachability();
                 s_reachabilityCheckedAt = now;

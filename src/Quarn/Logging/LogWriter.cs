@@ -9,6 +9,12 @@ internal sealed class LogWriter : IDisposable
 {
     private const int StripeCount = 16;
 
+    // The writer also wakes this often on its own, which bounds the latency of a lost wake-up.
+    private const int IdleWaitMilliseconds = 100;
+
+    // A sink stuck on a dead disk must not hold the process at exit.
+    private static readonly TimeSpan s_stopWait = TimeSpan.FromSeconds(5);
+
     private readonly LogQueue[] _stripes = CreateStripes();
     private readonly List<(LogEntry[] Chunk, int Count)> _draining = [];
 
@@ -69,7 +75,7 @@ internal sealed class LogWriter : IDisposable
     {
         _stopping = true;
         Wake();
-        _thread.Join(TimeSpan.FromSeconds(5));
+        _thread.Join(s_stopWait);
         if (!_thread.IsAlive)
         {
             Drain(); // a line that raced the writer's last pass
@@ -108,8 +114,7 @@ internal sealed class LogWriter : IDisposable
             Volatile.Write(ref _waiting, 1);
             if (Array.TrueForAll(_stripes, static q => q.IsEmpty))
             {
-                // The timeout bounds the latency if a wake-up is ever lost.
-                _signal.Wait(100);
+                _signal.Wait(IdleWaitMilliseconds);
             }
             Volatile.Write(ref _waiting, 0);
         }

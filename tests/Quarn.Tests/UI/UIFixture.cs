@@ -94,8 +94,8 @@ public abstract class UIFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Screen.Width = 750;
-        Screen.Height = 1334;
+        Screen.Width = Screen.DefaultWidth;
+        Screen.Height = Screen.DefaultHeight;
         GC.SuppressFinalize(this);
     }
 }

@@ -49,7 +49,7 @@ public static class UITextures
     public static Sprite WholeSprite(Texture2D texture, Vector4 border = default)
     {
         ArgumentNullException.ThrowIfNull(texture);
-        return Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), 100, border);
+        return Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), Sprite.DefaultPixelsPerUnit, border);
     }
 
     /// <summary>Texture coordinates of the sprite's rectangle: (u min, v min, u max, v max), v up.</summary>

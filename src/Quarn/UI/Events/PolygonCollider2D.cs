@@ -5,6 +5,9 @@ namespace Quarn.UI.Events;
 /// <summary>A 2D polygon in the object's local space, with a point test in world space.</summary>
 public class PolygonCollider2D : Behaviour
 {
+    // How far off an edge (in local units) a point still counts as on it.
+    private const float EdgeTolerance = 1e-4f;
+
     public Vector2[] Points { get; set; } = [new(-0.5f, -0.5f), new(-0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, -0.5f)];
 
     public Vector2 Offset { get; set; }
@@ -40,9 +43,9 @@ public class PolygonCollider2D : Behaviour
     private static bool OnSegment(Vector2 a, Vector2 b, Vector2 p)
     {
         float cross = (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
-        if (MathF.Abs(cross) > 1e-4f)
+        if (MathF.Abs(cross) > EdgeTolerance)
             return false;
-        return p.X >= MathF.Min(a.X, b.X) - 1e-4f && p.X <= MathF.Max(a.X, b.X) + 1e-4f
-            && p.Y >= MathF.Min(a.Y, b.Y) - 1e-4f && p.Y <= MathF.Max(a.Y, b.Y) + 1e-4f;
+        return p.X >= MathF.Min(a.X, b.X) - EdgeTolerance && p.X <= MathF.Max(a.X, b.X) + EdgeTolerance
+            && p.Y >= MathF.Min(a.Y, b.Y) - EdgeTolerance && p.Y <= MathF.Max(a.Y, b.Y) + EdgeTolerance;
     }
 }

@@ -5,6 +5,9 @@ namespace Quarn.UI.Layout;
 /// <summary>Children in cells of one size, row by row from the upper left.</summary>
 public class GridLayoutGroup : LayoutGroup
 {
+    // Cells that fill the width exactly must fit despite float sums.
+    private const float FitTolerance = 0.001f;
+
     public Vector2 CellSize { get; set; } = new(100, 100);
 
     public Vector2 Spacing { get; set; }
@@ -30,7 +33,7 @@ public class GridLayoutGroup : LayoutGroup
                 return Math.Max(1, (count + Math.Max(1, ConstraintCount) - 1) / Math.Max(1, ConstraintCount));
             default:
                 float width = RectTransform.Rect.Width - Padding.Horizontal;
-                return Math.Max(1, (int)MathF.Floor((width + Spacing.X + 0.001f) / (CellSize.X + Spacing.X)));
+                return Math.Max(1, (int)MathF.Floor((width + Spacing.X + FitTolerance) / (CellSize.X + Spacing.X)));
         }
     }
 

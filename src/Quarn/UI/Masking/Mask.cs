@@ -13,6 +13,9 @@ namespace Quarn.UI.Masking;
 /// </summary>
 public class Mask : Behaviour, IMaterialModifier, IRaycastFilter
 {
+    // The stencil buffer has eight bits: one per nested mask.
+    private const int MaxDepth = 8;
+
     private bool _showMaskGraphic = true;
     private Material? _maskMaterial;
     private Material? _unmaskMaterial;
@@ -45,9 +48,9 @@ public class Mask : Behaviour, IMaterialModifier, IRaycastFilter
         if (!IsActive)
             return baseMaterial;
         int depth = MaskUtilities.GetStencilDepth(Transform, MaskUtilities.FindRootSortOverrideCanvas(Transform));
-        if (depth >= 8)
+        if (depth >= MaxDepth)
         {
-            Log.Warning($"Mask \"{Name}\" is nested deeper than 8 masks; it does not mask.");
+            Log.Warning($"Mask \"{Name}\" is nested deeper than {MaxDepth} masks; it does not mask.");
             return baseMaterial;
         }
         int bit = 1 << depth;

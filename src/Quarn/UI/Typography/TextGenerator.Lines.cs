@@ -25,7 +25,7 @@ public sealed partial class TextGenerator
             if (item.Kind == Kind.Markup)
                 continue;
             bool visible = item.Kind is Kind.Glyph or Kind.Quad;
-            if (wrap && visible && x > 0 && x + item.Advance > width + 0.01f)
+            if (wrap && visible && x > 0 && x + item.Advance > width + WrapTolerance)
             {
                 int next = !item.Cjk && lastBreak > lineStart ? lastBreak : i;
                 _lineRanges.Add((lineStart, next));
@@ -101,7 +101,7 @@ public sealed partial class TextGenerator
             var (start, end) = _lineRanges[l];
             var line = Lines[l];
             float lineTop = top - offset;
-            bool hidden = truncate && l > 0 && offset + line.Height > extents.Y + 0.5f;
+            bool hidden = truncate && l > 0 && offset + line.Height > extents.Y + OverhangTolerance;
             float baseline = lineTop - line.TopY;
             float lineWidth = 0, run = 0;
             for (int i = start; i < end; i++)

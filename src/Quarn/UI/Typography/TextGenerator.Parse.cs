@@ -73,7 +73,7 @@ public sealed partial class TextGenerator
         }
     }
 
-    private static int PixelSize(int size, float scale) => Math.Clamp((int)MathF.Round(size * scale), 1, 512);
+    private static int PixelSize(int size, float scale) => Math.Clamp((int)MathF.Round(size * scale), 1, MaxPixelSize);
 
     private enum TagType : byte
     {

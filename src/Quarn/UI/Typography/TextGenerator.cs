@@ -13,6 +13,15 @@ public sealed partial class TextGenerator
 {
     private const float ItalicShear = 0.2f;
 
+    // Glyphs larger than this (pixels) are drawn at this size: the atlas has room for few of them.
+    private const int MaxPixelSize = 512;
+
+    // A line as wide as the box but for float rounding (pixels) still fits on it.
+    private const float WrapTolerance = 0.01f;
+
+    // Half a pixel: a truncated text keeps a line that overhangs the box by less than that.
+    private const float OverhangTolerance = 0.5f;
+
     private Item[] _items = new Item[64];
     private readonly List<(int Start, int End)> _lineRanges = new();
     private readonly Dictionary<(int FontId, int Size), (float Ascent, float Descent, float LineHeight)> _metrics = new();

@@ -10,6 +10,9 @@ namespace Quarn.UI.Widgets;
 /// <summary>A sprite drawn simple, nine-sliced or partly filled.</summary>
 public class Image : MaskableGraphic, ILayoutElement
 {
+    // The canvas's reference density: a sprite of 100 pixels per unit shows one texel per canvas unit.
+    private const float ReferencePixelsPerUnit = 100f;
+
     private Sprite? _sprite;
     private ImageType _type;
     private FillMethod _fillMethod;
@@ -82,7 +85,7 @@ public class Image : MaskableGraphic, ILayoutElement
 
     /// <summary>Sprite pixels per canvas unit: the sprite's pixels per unit over the reference 100.</summary>
     [TemplateIgnore]
-    public float PixelsPerUnit => (QuarnObject.IsAlive(_sprite) ? _sprite.PixelsPerUnit / 100f : 1f) * PixelsPerUnitMultiplier;
+    public float PixelsPerUnit => (QuarnObject.IsAlive(_sprite) ? _sprite.PixelsPerUnit / ReferencePixelsPerUnit : 1f) * PixelsPerUnitMultiplier;
 
     [TemplateIgnore]
     public bool HasBorder => QuarnObject.IsAlive(_sprite) && _sprite.Border != Vector4.Zero;

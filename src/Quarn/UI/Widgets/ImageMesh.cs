@@ -6,6 +6,9 @@ namespace Quarn.UI.Widgets;
 /// <summary>Mesh building of the image kinds; rectangles in local units, texture coordinates 0…1.</summary>
 public static class ImageMesh
 {
+    // A radial spoke this close to an axis would divide by zero on the other one.
+    private const float MinDirection = 1e-6f;
+
     public static void Simple(MeshBuilder mesh, Rect rect, Vector4 uv, Color32 color)
     {
         ArgumentNullException.ThrowIfNull(mesh);
@@ -130,7 +133,7 @@ public static class ImageMesh
         for (int i = 0; i < count; i++)
         {
             var dir = new Vector2(MathF.Cos(angles[i]), MathF.Sin(angles[i]));
-            float t = MathF.Min(half.X / MathF.Max(MathF.Abs(dir.X), 1e-6f), half.Y / MathF.Max(MathF.Abs(dir.Y), 1e-6f));
+            float t = MathF.Min(half.X / MathF.Max(MathF.Abs(dir.X), MinDirection), half.Y / MathF.Max(MathF.Abs(dir.Y), MinDirection));
             var offset = dir * t;
             var rel = new Vector2(half.X > 0 ? offset.X / half.X : 0, half.Y > 0 ? offset.Y / half.Y : 0);
             mesh.AddVert(new Vector3(centre + offset, 0), color, uvCentre + rel * uvHalf);

@@ -8,6 +8,9 @@ namespace Quarn.UI.Widgets;
 /// <summary>The caret and selection of an input field, drawn from its text's per-character layout.</summary>
 public sealed class InputCaret : MaskableGraphic
 {
+    // Seconds the caret is shown, then hidden.
+    private const float BlinkHalfPeriod = 0.5f;
+
     private bool _visible;
     private int _caret;
     private int _selectionStart;
@@ -33,7 +36,7 @@ public sealed class InputCaret : MaskableGraphic
 
     internal void SetBlink(float seconds)
     {
-        bool on = (int)(seconds / 0.5f) % 2 == 0;
+        bool on = (int)(seconds / BlinkHalfPeriod) % 2 == 0;
         if (on == _blinkOn)
             return;
         _blinkOn = on;

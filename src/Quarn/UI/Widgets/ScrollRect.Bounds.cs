@@ -4,14 +4,22 @@ namespace Quarn.UI.Widgets;
 
 public partial class ScrollRect
 {
+    // Lengths below this (canvas units) count as none: bounds are sums of floats.
+    private const float LengthTolerance = 0.0001f;
+
+    // How hard content pulled past its edge resists: the stretch shown is at most the view's size.
+    private const float RubberBandStiffness = 0.55f;
+
+    private const float MinSmoothTime = 0.0001f;
+
     private float GetNormalizedPosition(int axis)
     {
         UpdateBounds();
         float contentMin = axis == 0 ? _contentBounds.XMin : _contentBounds.YMin;
         float viewMin = axis == 0 ? _viewBounds.XMin : _viewBounds.YMin;
         float hidden = (axis == 0 ? _contentBounds.Width - _viewBounds.Width : _contentBounds.Height - _viewBounds.Height);
-        if (hidden <= 0.0001f)
-            return viewMin > contentMin + 0.0001f ? 1 : 0;
+        if (hidden <= LengthTolerance)
+            return viewMin > contentMin + LengthTolerance ? 1 : 0;
         return (viewMin - contentMin) / hidden;
     }
 
@@ -25,7 +33,7 @@ public partial class ScrollRect
         float contentMin = axis == 0 ? _contentBounds.XMin : _contentBounds.YMin;
         float target = viewMin - value * hidden;
         float delta = target - contentMin;
-        if (MathF.Abs(delta) < 0.0001f)
+        if (MathF.Abs(delta) < LengthTolerance)
             return;
         var position = Content.AnchoredPosition;
         if (axis == 0)
@@ -101,14 +109,15 @@ public partial class ScrollRect
     }
 
     private static float RubberDelta(float overStretching, float viewSize)
-        => viewSize <= 0 ? 0 : (1 - (1 / ((MathF.Abs(overStretching) * 0.55f / viewSize) + 1))) * viewSize * MathF.Sign(overStretching);
+        => viewSize <= 0 ? 0 : (1 - (1 / ((MathF.Abs(overStretching) * RubberBandStiffness / viewSize) + 1))) * viewSize * MathF.Sign(overStretching);
 
     /// <summary>A critically damped spring toward <paramref name="target"/>.</summary>
     private static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)
     {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
+        smoothTime = MathF.Max(MinSmoothTime, smoothTime);
         float omega = 2f / smoothTime;
         float x = omega * dt;
+        // A cubic close to e^-x over the steps a frame takes, cheaper than MathF.Exp.
         float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
         float change = current - target;
         float temp = (velocity + omega * change) * dt;

@@ -11,6 +11,12 @@ namespace Quarn.UI.Widgets;
 /// </summary>
 public partial class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
+    // Canvas units one wheel notch scrolls at a sensitivity of 1.
+    private const float WheelStep = 20f;
+
+    // Per second: how fast the release velocity follows the drag, so one jerky frame does not fling.
+    private const float VelocityFollowRate = 10f;
+
     private Vector2 _pointerStartLocalCursor;
     private Vector2 _contentStartPosition;
     private Vector2 _velocity;
@@ -162,7 +168,7 @@ public partial class ScrollRect : Behaviour, IInitializePotentialDragHandler, IB
             delta.Y = delta.X;
         if (Horizontal && !Vertical && MathF.Abs(delta.Y) > MathF.Abs(delta.X))
             delta.X = delta.Y;
-        var position = Content.AnchoredPosition + delta * ScrollSensitivity * 20f;
+        var position = Content.AnchoredPosition + delta * ScrollSensitivity * WheelStep;
         if (MovementType == MovementType.Clamped)
             position += CalculateOffset(position - Content.AnchoredPosition);
         SetContentAnchoredPosition(position);
@@ -235,7 +241,7 @@ public partial class ScrollRect : Behaviour, IInitializePotentialDragHandler, IB
         if (_dragging && Inertia && dt > 0)
         {
             var newVelocity = (Content.AnchoredPosition - _prevPosition) / dt;
-            _velocity = Vector2.Lerp(_velocity, newVelocity, MathF.Min(dt * 10, 1));
+            _velocity = Vector2.Lerp(_velocity, newVelocity, MathF.Min(dt * VelocityFollowRate, 1));
         }
         if (_viewBounds != _prevViewBounds || _contentBounds != _prevContentBounds || Content.AnchoredPosition != _prevPosition)
         {

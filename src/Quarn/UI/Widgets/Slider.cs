@@ -7,6 +7,9 @@ namespace Quarn.UI.Widgets;
 /// <summary>A value between <see cref="MinValue"/> and <see cref="MaxValue"/>, shown by a fill rectangle and a handle, set by dragging.</summary>
 public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 {
+    // A range or an area narrower than this (units) is treated as empty, not divided by.
+    private const float MinExtent = 1e-6f;
+
     private float _value;
     private float _minValue;
     private float _maxValue = 1f;
@@ -62,7 +65,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     [TemplateIgnore]
     public float NormalizedValue
     {
-        get => MathF.Abs(_maxValue - _minValue) < 1e-6f ? 0 : Math.Clamp((Value - _minValue) / (_maxValue - _minValue), 0, 1);
+        get => MathF.Abs(_maxValue - _minValue) < MinExtent ? 0 : Math.Clamp((Value - _minValue) / (_maxValue - _minValue), 0, 1);
         set => Value = float.Lerp(_minValue, _maxValue, value);
     }
 
@@ -105,7 +108,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
             return;
         RectTransformUtility.ScreenPointToLocalPointInRectangle(area, eventData.Position, eventData.PressEventCamera, out var local);
         var r = area.Rect;
-        float t = Axis == 0 ? (local.X - r.XMin) / MathF.Max(r.Width, 1e-6f) : (local.Y - r.YMin) / MathF.Max(r.Height, 1e-6f);
+        float t = Axis == 0 ? (local.X - r.XMin) / MathF.Max(r.Width, MinExtent) : (local.Y - r.YMin) / MathF.Max(r.Height, MinExtent);
         t = Math.Clamp(t, 0, 1);
         NormalizedValue = Reversed ? 1 - t : t;
     }
