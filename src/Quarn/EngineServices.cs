@@ -33,7 +33,7 @@ public sealed class EngineServices
     /// <summary>
     /// The service registered as <typeparamref name="T"/>; when there is none, <paramref name="create"/>
     /// makes it (once, with the engine) and it is registered. <paramref name="create"/> may ask for
-    /// other services.
+    /// other services; it runs under the registry's lock, so it must not wait for other threads.
     /// </summary>
     /// <exception cref="InvalidOperationException"><paramref name="create"/> asked for <typeparamref name="T"/> itself.</exception>
     /// <exception cref="ObjectDisposedException">The engine is disposed.</exception>
