@@ -1,7 +1,12 @@
+using GameChannel;
 using Quarn;
+using Quarn.AppServices;
 using Quarn.Desktop;
 using Quarn.Hosting;
+using Quarn.Logging;
 using Quarn.Platform;
+using Quarn.Scenes;
+using Quarn.Templates;
 
 namespace Shell.App;
 
@@ -60,6 +65,7 @@ internal static class ShellRunner
         try
         {
             AppSettings.Reset(); // a run owns the settings: nothing carries over from an earlier run in this process
+            AppSettings.EnvironmentPrefix = "SHELL_";
             // Command-line overrides come first: the development servers read them too.
             if (!ApplyOverrides(options))
             {

@@ -1,4 +1,5 @@
-using Quarn;
+using Quarn.AppServices;
+using Quarn.Logging;
 using Shell.Tools.Build;
 using Shell.Tools.GameServer;
 using Shell.Tools.UpdateServer;

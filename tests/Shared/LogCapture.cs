@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Quarn;
+using Quarn.Logging;
 
 namespace Shell.Testing;
 

@@ -1,6 +1,7 @@
 using GameChannel;
 using NSGameConfig;
 using Quarn;
+using Quarn.AppServices;
 using Quarn.Hosting;
 using Quarn.Platform;
 using Shell.Testing;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Quarn;
+using Quarn.AppServices;
 
 public static partial class GameUtility
 {

@@ -1,5 +1,5 @@
 using System.Text;
-using Quarn;
+using Quarn.AppServices;
 
 // Error texts added by the scripts, uploaded in batches; at most one upload is in flight.
 public static partial class Logger

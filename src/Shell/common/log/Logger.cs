@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
-using Quarn;
+using Quarn.AppServices;
+using Quarn.Logging;
 
 /// <summary>
 /// The shell's log facade: fixed prefixes in front of every line, handed to the engine's log,
@@ -27,12 +28,12 @@ public static partial class Logger
     public static string useMemory =>
         (GC.GetTotalMemory(false) / (1 << 20)).ToString(CultureInfo.InvariantCulture) + " mb";
 
-    public static void Log(string s, params object?[]? p) => Quarn.Log.Write(LogLevel.Log, LogPrefix + Format(s, p));
+    public static void Log(string s, params object?[]? p) => Quarn.Logging.Log.Write(LogLevel.Log, LogPrefix + Format(s, p));
 
     /// <summary>The object's text as a normal line, without prefix.</summary>
-    public static void Log(object? o) => Quarn.Log.Write(LogLevel.Log, o?.ToString() ?? "Null");
+    public static void Log(object? o) => Quarn.Logging.Log.Write(LogLevel.Log, o?.ToString() ?? "Null");
 
-    public static void LogError(string s, params object?[]? p) => Quarn.Log.Write(LogLevel.Error, ErrorPrefix + Format(s, p));
+    public static void LogError(string s, params object?[]? p) => Quarn.Logging.Log.Write(LogLevel.Error, ErrorPrefix + Format(s, p));
 
     public static void Assert(bool condition, string s, params object?[]? p)
     {
@@ -40,7 +41,7 @@ public static partial class Logger
             LogError("Assert failed! Message:\n" + s, p);
     }
 
-    public static void LogLuaError(string s, params object?[]? p) => Quarn.Log.Write(LogLevel.Error, LuaErrorPrefix + Format(s, p));
+    public static void LogLuaError(string s, params object?[]? p) => Quarn.Logging.Log.Write(LogLevel.Error, LuaErrorPrefix + Format(s, p));
 
     public static void LogToMainThread(string s, params object?[]? p) =>
         LoggerHelper.Queue(LoggerHelper.LOG_TYPE.LOG, Format(s, p));

@@ -1,4 +1,5 @@
-using Quarn;
+using Quarn.AppServices;
+using Quarn.Logging;
 
 /// <summary>
 /// Log capture: re-logs the engine's own errors with the shell's prefix, drives the error report

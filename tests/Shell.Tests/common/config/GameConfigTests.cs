@@ -1,6 +1,6 @@
 using GameChannel;
 using NSGameConfig;
-using Quarn;
+using Quarn.AppServices;
 
 namespace Shell.Tests.Common;
 

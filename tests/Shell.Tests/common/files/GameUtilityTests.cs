@@ -189,7 +189,7 @@ public sealed class GameUtilityTests : IDisposable
     [Fact]
     public void FullPathToAssetPath_InsideAndOutsideDataFolder()
     {
-        var data = GameUtility.FormatToQuarnPath(Quarn.Application.DataPath).TrimEnd('/');
+        var data = GameUtility.FormatToQuarnPath(Quarn.AppServices.Application.DataPath).TrimEnd('/');
         Assert.Equal("Assets/x/y.png", GameUtility.FullPathToAssetPath(data + "/x/y.png"));
         Assert.Null(GameUtility.FullPathToAssetPath("/elsewhere/y.png"));
         Assert.Null(GameUtility.FullPathToAssetPath(data + "more/y.png"));

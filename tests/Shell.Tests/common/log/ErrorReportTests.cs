@@ -1,5 +1,5 @@
+using Quarn.AppServices;
 using Shell.Testing;
-using Quarn;
 
 namespace Shell.Tests.Common;
 

@@ -1,4 +1,4 @@
-using Quarn;
+using Quarn.Logging;
 
 namespace Shell.Tests.Common;
 

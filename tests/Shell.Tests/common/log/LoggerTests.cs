@@ -1,4 +1,4 @@
-using Quarn;
+using Quarn.Logging;
 using Shell.Testing;
 
 namespace Shell.Tests.Common;

@@ -1,4 +1,6 @@
 using Quarn;
+using Quarn.Scenes;
+using Quarn.Templates;
 
 namespace Shell.Tests.Common;
 

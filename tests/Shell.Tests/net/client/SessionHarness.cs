@@ -16,7 +16,7 @@ internal sealed class SessionHarness : IDisposable
     {
         Host = new HeadlessHost { FrameDuration = 0.02 };
         Host.Engine.MakeCurrent();
-        Quarn.Log.MessageReceived += OnEngineLog;
+        Quarn.Logging.Log.MessageReceived += OnEngineLog;
         var options = new GameServerOptions { Log = line => ServerLog.Enqueue(line) };
         configure?.Invoke(options);
         Server = new GameServer(options).Start();
@@ -61,9 +61,9 @@ internal sealed class SessionHarness : IDisposable
         return answer!;
     }
 
-    private void OnEngineLog(string text, string stackTrace, Quarn.LogLevel level)
+    private void OnEngineLog(string text, string stackTrace, Quarn.Logging.LogLevel level)
     {
-        if (level is Quarn.LogLevel.Error or Quarn.LogLevel.Exception)
+        if (level is Quarn.Logging.LogLevel.Error or Quarn.Logging.LogLevel.Exception)
             EngineErrors.Enqueue(text);
     }
 
@@ -72,7 +72,7 @@ internal sealed class SessionHarness : IDisposable
         foreach (var client in _clients)
             client.Dispose();
         Server.Dispose();
-        Quarn.Log.MessageReceived -= OnEngineLog;
+        Quarn.Logging.Log.MessageReceived -= OnEngineLog;
         Host.Dispose();
     }
 }
