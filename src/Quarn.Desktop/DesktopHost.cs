@@ -1,3 +1,5 @@
+using Quarn.AppServices;
+
 namespace Quarn.Desktop;
 
 /// <summary>

@@ -1,10 +1,12 @@
+using Quarn.AppServices;
+
 namespace Quarn.Desktop;
 
 public sealed class DesktopHostOptions
 {
-    public int Width { get; init; } = 750;
+    public int Width { get; init; } = Screen.DefaultWidth;
 
-    public int Height { get; init; } = 1334;
+    public int Height { get; init; } = Screen.DefaultHeight;
 
     public string Title { get; init; } = "Quarn Shell";
 

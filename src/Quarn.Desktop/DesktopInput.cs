@@ -1,4 +1,5 @@
 using Microsoft.Xna.Framework.Input;
+using Quarn.UserInput;
 using Vector2 = System.Numerics.Vector2;
 using XnaKeys = Microsoft.Xna.Framework.Input.Keys;
 
@@ -7,6 +8,9 @@ namespace Quarn.Desktop;
 /// <summary>Turns the window's mouse, keyboard, touch and text input into engine input.</summary>
 internal sealed class DesktopInput(InputFeed feed)
 {
+    // MonoGame counts the wheel in Windows units: one notch is 120.
+    private const float WheelNotch = 120f;
+
     private static readonly (XnaKeys Xna, Key Key)[] s_keys = BuildKeyTable();
 
     private MouseState _lastMouse;
@@ -30,7 +34,7 @@ internal sealed class DesktopInput(InputFeed feed)
             var horizontal = mouse.HorizontalScrollWheelValue - _lastMouse.HorizontalScrollWheelValue;
             if (wheel != 0 || horizontal != 0)
             {
-                feed.Scroll(new Vector2(horizontal / 120f, wheel / 120f));
+                feed.Scroll(new Vector2(horizontal / WheelNotch, wheel / WheelNotch));
             }
             _lastMouse = mouse;
         }
@@ -112,15 +116,16 @@ internal sealed class DesktopInput(InputFeed feed)
             (XnaKeys.LeftControl, Key.LeftControl), (XnaKeys.RightControl, Key.RightControl),
             (XnaKeys.LeftAlt, Key.LeftAlt), (XnaKeys.RightAlt, Key.RightAlt),
         };
-        for (var i = 0; i < 26; i++)
+        // Letters, digits and function keys run in the same order in both enumerations.
+        for (var i = 0; i <= Key.Z - Key.A; i++)
         {
             table.Add((XnaKeys.A + i, Key.A + i));
         }
-        for (var i = 0; i < 10; i++)
+        for (var i = 0; i <= Key.Digit9 - Key.Digit0; i++)
         {
             table.Add((XnaKeys.D0 + i, Key.Digit0 + i));
         }
-        for (var i = 0; i < 12; i++)
+        for (var i = 0; i <= Key.F12 - Key.F1; i++)
         {
             table.Add((XnaKeys.F1 + i, Key.F1 + i));
         }

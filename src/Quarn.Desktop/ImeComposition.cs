@@ -1,4 +1,6 @@
 using System.Runtime.InteropServices;
+using Quarn.Logging;
+using Quarn.UserInput;
 
 namespace Quarn.Desktop;
 

@@ -1,5 +1,7 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using Quarn.AppServices;
+using Quarn.Logging;
 using XnaColor = Microsoft.Xna.Framework.Color;
 
 namespace Quarn.Desktop;

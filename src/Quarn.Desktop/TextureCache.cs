@@ -1,5 +1,5 @@
 using Microsoft.Xna.Framework.Graphics;
-using Quarn.UI;
+using Quarn.UI.Typography;
 using XnaTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
 
 namespace Quarn.Desktop;

@@ -1,6 +1,7 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Quarn.UI;
+using Quarn.UI.Drawing;
 
 namespace Quarn.Desktop;
 
@@ -10,10 +11,13 @@ namespace Quarn.Desktop;
 /// </summary>
 public sealed class UIDrawPass : IDrawPass, IDisposable
 {
+    // The UI is flat (z 0); any depth range that holds it will do.
+    private const float DepthRange = 10000;
+
     private readonly Engine _engine;
     private readonly UIDrawList _list = new();
     private readonly TextureCache _textures = new();
-    private readonly Dictionary<(int, Quarn.UI.CompareFunction, StencilOp, int, int), DepthStencilState> _stencilStates = new();
+    private readonly Dictionary<(int, Quarn.UI.Drawing.CompareFunction, StencilOp, int, int), DepthStencilState> _stencilStates = new();
     private readonly RasterizerState _clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private readonly RasterizerState _unclipped = new() { CullMode = CullMode.None, ScissorTestEnable = false };
     private readonly BlendState _noColor = new()
@@ -49,7 +53,7 @@ public sealed class UIDrawPass : IDrawPass, IDisposable
         int width = device.PresentationParameters.BackBufferWidth, height = device.PresentationParameters.BackBufferHeight;
         _effect ??= new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = true, LightingEnabled = false };
         // Screen points: origin bottom-left, y up, one unit per pixel.
-        _effect.Projection = Matrix.CreateOrthographicOffCenter(0, width, 0, height, -10000, 10000);
+        _effect.Projection = Matrix.CreateOrthographicOffCenter(0, width, 0, height, -DepthRange, DepthRange);
         _effect.View = Matrix.Identity;
         _effect.World = Matrix.Identity;
         device.DepthStencilState = DepthStencilState.None;
@@ -113,7 +117,7 @@ public sealed class UIDrawPass : IDrawPass, IDisposable
         indices.CopyTo(_indices);
     }
 
-    private DepthStencilState StencilState(Quarn.UI.Material material)
+    private DepthStencilState StencilState(Quarn.UI.Drawing.Material material)
     {
         if (!material.UsesStencil)
             return DepthStencilState.None;
@@ -139,15 +143,15 @@ public sealed class UIDrawPass : IDrawPass, IDisposable
         return state;
     }
 
-    private static Microsoft.Xna.Framework.Graphics.CompareFunction ToXna(Quarn.UI.CompareFunction f) => f switch
+    private static Microsoft.Xna.Framework.Graphics.CompareFunction ToXna(Quarn.UI.Drawing.CompareFunction f) => f switch
     {
-        Quarn.UI.CompareFunction.Never => Microsoft.Xna.Framework.Graphics.CompareFunction.Never,
-        Quarn.UI.CompareFunction.Less => Microsoft.Xna.Framework.Graphics.CompareFunction.Less,
-        Quarn.UI.CompareFunction.Equal => Microsoft.Xna.Framework.Graphics.CompareFunction.Equal,
-        Quarn.UI.CompareFunction.LessEqual => Microsoft.Xna.Framework.Graphics.CompareFunction.LessEqual,
-        Quarn.UI.CompareFunction.Greater => Microsoft.Xna.Framework.Graphics.CompareFunction.Greater,
-        Quarn.UI.CompareFunction.NotEqual => Microsoft.Xna.Framework.Graphics.CompareFunction.NotEqual,
-        Quarn.UI.CompareFunction.GreaterEqual => Microsoft.Xna.Framework.Graphics.CompareFunction.GreaterEqual,
+        Quarn.UI.Drawing.CompareFunction.Never => Microsoft.Xna.Framework.Graphics.CompareFunction.Never,
+        Quarn.UI.Drawing.CompareFunction.Less => Microsoft.Xna.Framework.Graphics.CompareFunction.Less,
+        Quarn.UI.Drawing.CompareFunction.Equal => Microsoft.Xna.Framework.Graphics.CompareFunction.Equal,
+        Quarn.UI.Drawing.CompareFunction.LessEqual => Microsoft.Xna.Framework.Graphics.CompareFunction.LessEqual,
+        Quarn.UI.Drawing.CompareFunction.Greater => Microsoft.Xna.Framework.Graphics.CompareFunction.Greater,
+        Quarn.UI.Drawing.CompareFunction.NotEqual => Microsoft.Xna.Framework.Graphics.CompareFunction.NotEqual,
+        Quarn.UI.Drawing.CompareFunction.GreaterEqual => Microsoft.Xna.Framework.Graphics.CompareFunction.GreaterEqual,
         _ => Microsoft.Xna.Framework.Graphics.CompareFunction.Always,
     };
 

@@ -119,7 +119,7 @@ public abstract partial class Behaviour
         // Due times follow the schedule, not the frame a call happened to land on, so a repeating
         // call does not drift late; a failing call is logged and the schedule goes on.
         var due = Time.TimeSinceStart + Math.Max(0, delay);
-        var wait = new WaitUntil(() => Time.TimeSinceStart + 1e-9 >= due);
+        var wait = new WaitUntil(() => Time.TimeSinceStart + FrameClock.DueTolerance >= due);
         yield return wait;
         Guard(action);
         if (interval <= 0)

@@ -1,3 +1,6 @@
+using Quarn.Logging;
+using Quarn.Scenes;
+
 namespace Quarn;
 
 /// <summary>

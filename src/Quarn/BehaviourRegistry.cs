@@ -1,3 +1,5 @@
+using Quarn.Logging;
+
 namespace Quarn;
 
 /// <summary>

@@ -65,9 +65,3 @@ public record struct Color(float R, float G, float B, float A = 1f)
 
     private static byte ToByte(float f) => (byte)Math.Clamp(MathF.Round(f * 255f), 0, 255);
 }
-
-/// <summary>A colour with byte channels, as vertices and pixels store it.</summary>
-public record struct Color32(byte R, byte G, byte B, byte A = 255)
-{
-    public readonly Color ToColor() => new(R / 255f, G / 255f, B / 255f, A / 255f);
-}

@@ -1,3 +1,6 @@
+using Quarn.Logging;
+using Quarn.UserInput;
+
 namespace Quarn;
 
 public sealed partial class Engine
@@ -65,9 +68,8 @@ public sealed partial class Engine
     private void RunFixedSteps()
     {
         var clock = FrameClock;
-        // A tiny tolerance keeps 0.02-second frames from losing a step to rounding.
-        const double Tolerance = 1e-7;
-        while (clock.FixedAccumulator + Tolerance >= clock.FixedDeltaTime)
+        // The tolerance keeps 0.02-second frames from losing a step to rounding.
+        while (clock.FixedAccumulator + FrameClock.FixedStepTolerance >= clock.FixedDeltaTime)
         {
             clock.FixedAccumulator -= clock.FixedDeltaTime;
             clock.FixedTime += clock.FixedDeltaTime;

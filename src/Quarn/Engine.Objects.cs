@@ -1,3 +1,5 @@
+using Quarn.Logging;
+
 namespace Quarn;
 
 public sealed partial class Engine
@@ -56,7 +58,7 @@ public sealed partial class Engine
         _pendingDestroys.Clear();
         foreach (var entry in _destroyScratch)
         {
-            if (entry.Due > now + 1e-9)
+            if (entry.Due > now + FrameClock.DueTolerance)
             {
                 _pendingDestroys.Add(entry);
                 continue;

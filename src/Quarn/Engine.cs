@@ -1,4 +1,8 @@
 using System.Collections.Concurrent;
+using Quarn.Logging;
+using Quarn.Scenes;
+using Quarn.Storage;
+using Quarn.UserInput;
 
 namespace Quarn;
 
@@ -36,6 +40,7 @@ public sealed partial class Engine : IDisposable
         Routines = new RoutineScheduler(this);
         InputState = new InputState();
         Scenes = new SceneRegistry();
+        Services = new EngineServices(this);
         t_current = this;
         s_last = this;
     }
@@ -74,6 +79,9 @@ public sealed partial class Engine : IDisposable
     public InputFeed InputFeed => InputState.Feed;
 
     public double RealtimeSinceStartup => Clock.Now - _startTime;
+
+    /// <summary>The engine's services (UI, tweens, what the program adds); disposed with the engine.</summary>
+    public EngineServices Services { get; }
 
     internal FrameClock FrameClock { get; }
 
@@ -152,7 +160,7 @@ public sealed partial class Engine : IDisposable
         Behaviours.Broadcast(b => b.InvokeApplicationPause(paused));
     }
 
-    /// <summary>Destroys every object of every scene and stops every routine.</summary>
+    /// <summary>Destroys every object of every scene, stops every routine, then disposes the services.</summary>
     public void Dispose()
     {
         if (_disposed)
@@ -165,6 +173,8 @@ public sealed partial class Engine : IDisposable
         {
             Scenes.DestroyAll();
             Routines.StopAll();
+            // Last: objects being destroyed still reach their services.
+            Services.DisposeAll();
         }
         finally
         {

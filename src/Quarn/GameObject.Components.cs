@@ -1,4 +1,5 @@
 using System.Reflection;
+using Quarn.Logging;
 
 namespace Quarn;
 

@@ -1,3 +1,6 @@
+using Quarn.Logging;
+using Quarn.Templates;
+
 namespace Quarn;
 
 public sealed partial class GameObject

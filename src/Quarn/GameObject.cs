@@ -1,3 +1,5 @@
+using Quarn.Scenes;
+
 namespace Quarn;
 
 /// <summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using Quarn.Logging;
 
 namespace Quarn;
 
@@ -89,9 +90,9 @@ internal sealed class RoutineScheduler(Engine engine)
                 // A routine that yielded earlier in this frame (in Update, a fixed step, an event) waits for the next one.
                 return clock.FrameCount > routine.YieldFrame;
             case RoutineWait.ScaledTime:
-                return clock.Time + 1e-9 >= routine.WakeTime;
+                return clock.Time + FrameClock.DueTolerance >= routine.WakeTime;
             case RoutineWait.RealTime:
-                return engine.RealtimeSinceStartup + 1e-9 >= routine.WakeTime;
+                return engine.RealtimeSinceStartup + FrameClock.DueTolerance >= routine.WakeTime;
             case RoutineWait.Until:
                 return Evaluate(routine, expected: true);
             case RoutineWait.While:

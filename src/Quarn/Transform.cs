@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quarn.Templates;
 
 namespace Quarn;
 

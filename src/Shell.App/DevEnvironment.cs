@@ -1,90 +1,84 @@
-using Quarn;
-using Shell.Tools.Build;
-using Shell.Tools.GameServer;
-using Shell.Tools.UpdateServer;
+using System.Reflection;
 
 namespace Shell.App;
 
 /// <summary>
-/// The plain run on a checkout: builds the sample content (only what changed), serves the
-/// resource-server folder and runs the reference game server on loopback, and points the
-/// deployment settings at them.
+/// The development environment of a plain run (content build and loopback servers, in Shell.Dev),
+/// as the executable sees it: part of this build or absent.
 /// </summary>
+/// <remarks>
+/// Build and run of a checkout bring Shell.Dev through a project reference that a publish leaves
+/// out (Shell.App.csproj), so the shipped game carries neither it nor ASP.NET Core, Spectre.Console
+/// or the tools. The executable never names a Shell.Dev type; it asks the runtime for the assembly
+/// by name, which resolves only what this build's dependency file (shell.deps.json) lists, so a
+/// stale Shell.Dev.dll left beside a published shell is not picked up. Then it binds
+/// Shell.Dev.DevEnvironmentEntry.Start by signature.
+/// </remarks>
 internal sealed class DevEnvironment : IDisposable
 {
-    public const int DefaultGamePort = 3010;
+    public const string AssemblyName = "Shell.Dev";
+    private const string EntryType = "Shell.Dev.DevEnvironmentEntry";
+    private const string EntryMethod = "Start";
 
-    private ResourceServer? _updateServer;
-    private GameServer? _gameServer;
+    private IDisposable? _environment;
 
-    private DevEnvironment(string packageDir)
+    private DevEnvironment(string packageDir, IDisposable environment)
     {
         PackageDir = packageDir;
+        _environment = environment;
     }
+
+    internal delegate (string PackageDir, IDisposable Environment) StartEntry(string root, bool startServers);
 
     public string PackageDir { get; }
 
-    /// <exception cref="BuildException">The content does not build.</exception>
+    /// <summary>Whether this build carries the development environment.</summary>
+    public static bool IsPresent => Load(AssemblyName) is not null;
+
+    /// <summary>Builds the sample content under <paramref name="root"/> and, when asked, starts the development servers.</summary>
+    /// <exception cref="ContentBuildException">The content does not build.</exception>
+    /// <exception cref="InvalidOperationException">This build has no development environment, or one that does not fit this executable.</exception>
     public static DevEnvironment Start(string root, bool startServers)
     {
-        var options = new BuildOptions(Path.Combine(root, "content"), Path.Combine(root, "build"));
-        var result = new ContentBuilder(options).Build();
-        foreach (var warning in result.Warnings)
-        {
-            Log.Warning("content build: " + warning);
-        }
-        Log.Info($"Content built into {options.OutDir}: {result.Written.Count} written, {result.Unchanged.Count} unchanged");
-        var environment = new DevEnvironment(options.PackageDir);
-        if (startServers)
-        {
-            try
-            {
-                environment.StartServers(options.ServerDir);
-            }
-            catch
-            {
-                // The caller never gets the environment, so a server that did start stops here.
-                environment.Dispose();
-                throw;
-            }
-        }
-        return environment;
-    }
-
-    private void StartServers(string serverDir)
-    {
-        _updateServer = ResourceServer.StartAsync(serverDir).GetAwaiter().GetResult();
-        var host = $"{_updateServer.BaseUrl.Host}:{_updateServer.BaseUrl.Port}";
-        for (var i = 0; i < 5; i++)
-        {
-            AppSettings.Set("update_host_" + i, host);
-        }
-        Log.Info($"Development update server: {_updateServer.BaseUrl} ({serverDir})");
-
-        // Scripts connect to the game server themselves; the sample expects it on a fixed port.
-        var port = AppSettings.GetInt("dev.game_port", DefaultGamePort);
+        var start = Bind(AssemblyName);
+        (string PackageDir, IDisposable Environment) started;
         try
         {
-            _gameServer = StartGameServer(port);
+            started = start(root, startServers);
         }
-        catch (System.Net.Sockets.SocketException e)
+        catch (InvalidDataException e)
         {
-            Log.Warning($"Development game server: port {port} is taken ({e.Message}); using a free port");
-            _gameServer = StartGameServer(0);
+            throw new ContentBuildException(e.Message, e);
         }
-        var game = $"127.0.0.1:{_gameServer.Port}";
-        AppSettings.Set("game_server", game);
-        Log.Info($"Development game server: {game}");
+        return new DevEnvironment(started.PackageDir, started.Environment);
     }
 
-    private static GameServer StartGameServer(int port) =>
-        new GameServer(new GameServerOptions { Port = port, Log = line => Log.Info("game server: " + line) }).Start();
+    /// <exception cref="InvalidOperationException">The assembly is absent or lacks the entry.</exception>
+    internal static StartEntry Bind(string assemblyName)
+    {
+        var assembly = Load(assemblyName)
+            ?? throw new InvalidOperationException($"this build carries no development environment ({assemblyName})");
+        var method = assembly.GetType(EntryType)?.GetMethod(EntryMethod, BindingFlags.Public | BindingFlags.Static, [typeof(string), typeof(bool)]);
+        var entry = method is null ? null : (StartEntry?)Delegate.CreateDelegate(typeof(StartEntry), method, throwOnBindFailure: false);
+        return entry ?? throw new InvalidOperationException(
+            $"{assembly.GetName().Name} does not offer {EntryType}.{EntryMethod}(string, bool) as this shell expects; rebuild the checkout");
+    }
+
+    private static Assembly? Load(string assemblyName)
+    {
+        try
+        {
+            return Assembly.Load(new AssemblyName(assemblyName));
+        }
+        catch (FileNotFoundException)
+        {
+            return null;
+        }
+    }
 
     public void Dispose()
     {
-        _gameServer?.Dispose();
-        _gameServer = null;
-        _updateServer?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        _updateServer = null;
+        _environment?.Dispose();
+        _environment = null;
     }
 }

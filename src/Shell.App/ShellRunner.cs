@@ -1,8 +1,12 @@
+using GameChannel;
 using Quarn;
+using Quarn.AppServices;
 using Quarn.Desktop;
 using Quarn.Hosting;
+using Quarn.Logging;
 using Quarn.Platform;
-using Shell.Tools.Build;
+using Quarn.Scenes;
+using Quarn.Templates;
 
 namespace Shell.App;
 
@@ -13,6 +17,11 @@ internal static class ShellRunner
 
     public static int Run(ShellOptions options)
     {
+        if (options.PackageDir is null && !DevEnvironment.IsPresent)
+        {
+            Console.Error.WriteLine("shell: this build carries no development environment: pass --package-dir DIR");
+            return 2;
+        }
         var root = options.PackageDir is null ? ProjectLayout.FindRoot() : null;
         if (options.PackageDir is null && root is null)
         {
@@ -56,6 +65,7 @@ internal static class ShellRunner
         try
         {
             AppSettings.Reset(); // a run owns the settings: nothing carries over from an earlier run in this process
+            AppSettings.EnvironmentPrefix = "SHELL_";
             // Command-line overrides come first: the development servers read them too.
             if (!ApplyOverrides(options))
             {
@@ -74,7 +84,7 @@ internal static class ShellRunner
             Log.Info($"Shell starting: package {Application.StreamingAssetsPath}, data {Application.PersistentDataPath}");
             return options.Headless ? RunHeadless(options) : RunWindow(options);
         }
-        catch (BuildException e)
+        catch (ContentBuildException e)
         {
             Console.Error.WriteLine($"shell: the sample content does not build: {e.Message}");
             return 1;

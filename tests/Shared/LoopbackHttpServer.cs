@@ -1,31 +1,87 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Authentication;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 
 namespace Shell.Testing;
 
-/// <summary>A minimal HTTP/1.1 server on a loopback port chosen by the system; one request per connection.</summary>
+/// <summary>
+/// A minimal HTTP/1.1 server on a loopback port the system picks, one request per connection,
+/// optionally behind TLS with a self-signed certificate for "localhost". Stopped by Dispose.
+/// </summary>
 internal sealed class LoopbackHttpServer : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly X509Certificate2? _certificate;
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _loop;
+    private Func<Request, Task<Answer>> _answer;
+    private Func<Request, Task<(int Status, byte[] Body)>>? _handler;
 
-    public sealed record Request(string Method, string Path, string Body, IReadOnlyDictionary<string, string> Headers);
+    /// <summary>What the server saw of one request; header names ignore case.</summary>
+    public sealed record Request(string Method, string Path, byte[] Bytes, IReadOnlyDictionary<string, string> Headers)
+    {
+        public string Body => Encoding.UTF8.GetString(Bytes);
+    }
 
+    /// <summary>
+    /// How to answer: status, reason and body, or a stall (no answer until the server stops). A gate
+    /// holds back the body's second half until released; a claimed length replaces the true
+    /// Content-Length.
+    /// </summary>
+    public sealed record Answer(int Status = 200, string Reason = "OK", byte[]? Body = null, bool Stall = false,
+        SemaphoreSlim? HalfwayGate = null, long? ClaimedLength = null);
+
+    /// <summary>Answers each request with a status and a body.</summary>
     public LoopbackHttpServer(Func<Request, Task<(int Status, byte[] Body)>> handler)
+        : this(tls: false)
     {
         Handler = handler;
+    }
+
+    /// <summary>Answers each request as <paramref name="route"/> says.</summary>
+    public LoopbackHttpServer(Func<Request, Answer> route, bool tls = false)
+        : this(tls)
+    {
+        ArgumentNullException.ThrowIfNull(route);
+        _answer = r => Task.FromResult(route(r));
+    }
+
+    private LoopbackHttpServer(bool tls)
+    {
+        _answer = _ => Task.FromResult(new Answer(404, "Not Found"));
+        _certificate = tls ? SelfSigned() : null;
         _listener.Start();
         _loop = Task.Run(AcceptLoop);
     }
 
-    public Func<Request, Task<(int Status, byte[] Body)>> Handler { get; set; }
+    /// <summary>Answers from now on with a status and a body (a server that changes its mind).</summary>
+    public Func<Request, Task<(int Status, byte[] Body)>>? Handler
+    {
+        get => _handler;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            _handler = value;
+            _answer = async r =>
+            {
+                var (status, body) = await value(r);
+                return new Answer(status, "X", body);
+            };
+        }
+    }
 
     public ConcurrentQueue<Request> Requests { get; } = new();
 
-    public string Url => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/";
+    /// <summary>The server's root, ending in '/'; "https://localhost:port/" behind TLS.</summary>
+    public string Url => _certificate is null ? $"http://127.0.0.1:{Port}/" : $"https://localhost:{Port}/";
+
+    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
 
     public static Task<(int, byte[])> Reply(int status, string body = "") => Task.FromResult((status, Encoding.UTF8.GetBytes(body)));
 
@@ -40,6 +96,7 @@ internal sealed class LoopbackHttpServer : IDisposable
         catch (AggregateException)
         {
         }
+        _certificate?.Dispose();
         _stop.Dispose();
     }
 
@@ -62,43 +119,88 @@ internal sealed class LoopbackHttpServer : IDisposable
 
     private async Task Serve(TcpClient client)
     {
-        using (client)
+        using var _ = client;
+        try
         {
-            try
+            Stream stream = client.GetStream();
+            if (_certificate is not null)
             {
-                var stream = client.GetStream();
-                var head = await ReadHead(stream);
-                var lines = head.Split("\r\n");
-                var first = lines[0].Split(' ');
-                var headers = lines.Skip(1).Where(l => l.Contains(':', StringComparison.Ordinal))
-                    .ToDictionary(l => l[..l.IndexOf(':', StringComparison.Ordinal)].Trim().ToLowerInvariant(),
-                        l => l[(l.IndexOf(':', StringComparison.Ordinal) + 1)..].Trim());
-                var length = headers.TryGetValue("content-length", out var text) ? int.Parse(text, System.Globalization.CultureInfo.InvariantCulture) : 0;
-                var body = new byte[length];
-                await stream.ReadExactlyAsync(body, _stop.Token);
-                var request = new Request(first[0], first[1], Encoding.UTF8.GetString(body), headers);
-                Requests.Enqueue(request);
-                var (status, reply) = await Handler(request);
-                var header = $"HTTP/1.1 {status} X\r\nContent-Length: {reply.Length}\r\nConnection: close\r\n\r\n";
-                await stream.WriteAsync(Encoding.ASCII.GetBytes(header), _stop.Token);
-                await stream.WriteAsync(reply, _stop.Token);
+                var ssl = new SslStream(stream);
+                await ssl.AuthenticateAsServerAsync(_certificate);
+                stream = ssl;
             }
-            catch (Exception e) when (e is IOException or OperationCanceledException or SocketException)
+            var request = await ReadRequest(stream);
+            Requests.Enqueue(request);
+            var answer = await _answer(request);
+            if (answer.Stall)
             {
+                await Task.Delay(Timeout.Infinite, _stop.Token);
+                return;
             }
+            var body = answer.Body ?? [];
+            var head = $"HTTP/1.1 {answer.Status} {answer.Reason}\r\nContent-Length: {answer.ClaimedLength ?? body.Length}\r\nX-Test: yes\r\nConnection: close\r\n\r\n";
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token);
+            if (answer.HalfwayGate is { } gate)
+            {
+                await stream.WriteAsync(body.AsMemory(0, body.Length / 2), _stop.Token);
+                await stream.FlushAsync(_stop.Token);
+                await gate.WaitAsync(_stop.Token);
+                await stream.WriteAsync(body.AsMemory(body.Length / 2), _stop.Token);
+            }
+            else
+            {
+                await stream.WriteAsync(body, _stop.Token);
+            }
+            await stream.FlushAsync(_stop.Token);
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException or SocketException or AuthenticationException or ObjectDisposedException)
+        {
+            // The client went away (rejected certificate, abort, time-out): nothing to answer.
         }
     }
 
-    private async Task<string> ReadHead(NetworkStream stream)
+    private async Task<Request> ReadRequest(Stream stream)
     {
-        var bytes = new List<byte>();
+        var headerBytes = new List<byte>();
         var one = new byte[1];
-        while (!(bytes.Count >= 4 && bytes[^4] == '\r' && bytes[^3] == '\n' && bytes[^2] == '\r' && bytes[^1] == '\n'))
+        while (!EndsWithBlankLine(headerBytes))
         {
             if (await stream.ReadAsync(one, _stop.Token) == 0)
-                throw new IOException("closed");
-            bytes.Add(one[0]);
+                throw new IOException("closed before the headers ended");
+            headerBytes.Add(one[0]);
         }
-        return Encoding.ASCII.GetString(bytes.ToArray(), 0, bytes.Count - 4);
+        var lines = Encoding.ASCII.GetString([.. headerBytes]).Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
+        var first = lines[0].Split(' ');
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var line in lines.Skip(1))
+        {
+            var colon = line.IndexOf(':', StringComparison.Ordinal);
+            if (colon > 0)
+                headers[line[..colon].Trim()] = line[(colon + 1)..].Trim();
+        }
+        var body = Array.Empty<byte>();
+        if (headers.TryGetValue("Content-Length", out var length) && int.Parse(length, CultureInfo.InvariantCulture) is > 0 and var n)
+        {
+            if (headers.TryGetValue("Expect", out var expect) && expect.Equals("100-continue", StringComparison.OrdinalIgnoreCase))
+                await stream.WriteAsync("HTTP/1.1 100 Continue\r\n\r\n"u8.ToArray(), _stop.Token);
+            body = new byte[n];
+            await stream.ReadExactlyAsync(body, _stop.Token);
+        }
+        return new Request(first[0], first[1], body, headers);
+    }
+
+    private static bool EndsWithBlankLine(List<byte> b) =>
+        b.Count >= 4 && b[^4] == '\r' && b[^3] == '\n' && b[^2] == '\r' && b[^1] == '\n';
+
+    private static X509Certificate2 SelfSigned()
+    {
+        using var key = RSA.Create(2048);
+        var request = new CertificateRequest("CN=localhost", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        var san = new SubjectAlternativeNameBuilder();
+        san.AddDnsName("localhost");
+        request.CertificateExtensions.Add(san.Build());
+        using var cert = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        // Re-import so the private key is usable by SslStream on every platform.
+        return X509CertificateLoader.LoadPkcs12(cert.Export(X509ContentType.Pfx), null);
     }
 }

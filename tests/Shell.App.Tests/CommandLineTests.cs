@@ -4,6 +4,21 @@ public class CommandLineTests
 {
     private static int Run(params string[] args) => ShellCommandLine.Build().Parse(args).Invoke();
 
+    /// <summary>A run from <paramref name="folder"/>, where a plain run looks for the checkout.</summary>
+    private static int RunIn(string folder, params string[] args)
+    {
+        var previous = Directory.GetCurrentDirectory();
+        Directory.SetCurrentDirectory(folder);
+        try
+        {
+            return Run(args);
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(previous);
+        }
+    }
+
     [Theory]
     [InlineData("--no-such-option")]
     [InlineData("--quit-after-frames", "many")]
@@ -71,16 +86,7 @@ public class CommandLineTests
         probe.Start();
         var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
-        var previous = Directory.GetCurrentDirectory();
-        Directory.SetCurrentDirectory(TestPaths.RepoRoot);
-        try
-        {
-            Assert.Equal(0, Run("--headless", "--quit-after-frames", "3", "--data-dir", data.Path, "--log-file", log, "--set", $"dev.game_port={port}"));
-        }
-        finally
-        {
-            Directory.SetCurrentDirectory(previous);
-        }
+        Assert.Equal(0, RunIn(TestPaths.RepoRoot, "--headless", "--quit-after-frames", "3", "--data-dir", data.Path, "--log-file", log, "--set", $"dev.game_port={port}"));
         var text = File.ReadAllText(log);
         Assert.Contains("Content built into", text, StringComparison.Ordinal);
         Assert.Contains("Development update server: http://127.0.0.1:", text, StringComparison.Ordinal);
@@ -94,20 +100,35 @@ public class CommandLineTests
     {
         using var data = new TempFolder();
         var log = Path.Combine(data.Path, "run.log");
-        var previous = Directory.GetCurrentDirectory();
-        Directory.SetCurrentDirectory(TestPaths.RepoRoot);
-        try
-        {
-            Assert.Equal(1, Run("--headless", "--quit-after-frames", "3", "--data-dir", data.Path, "--log-file", log, "--set", "dev.game_port=70000"));
-        }
-        finally
-        {
-            Directory.SetCurrentDirectory(previous);
-        }
+        Assert.Equal(1, RunIn(TestPaths.RepoRoot, "--headless", "--quit-after-frames", "3", "--data-dir", data.Path, "--log-file", log, "--set", "dev.game_port=70000"));
         var text = File.ReadAllText(log);
         var match = System.Text.RegularExpressions.Regex.Match(text, @"Development update server: http://127\.0\.0\.1:(\d+)/");
         Assert.True(match.Success, text);
         using var client = new System.Net.Sockets.TcpClient();
         Assert.ThrowsAny<System.Net.Sockets.SocketException>(() => client.Connect(System.Net.IPAddress.Loopback, int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
+    [Fact]
+    public void Invoke_CheckoutContentDoesNotBuild_SaysSoAndExitsWithOne()
+    {
+        // A checkout whose content has Package/ but no AssetsPackage/.
+        using var checkout = new TempFolder();
+        Directory.CreateDirectory(Path.Combine(checkout.Path, "content", "Package"));
+        using var data = new TempFolder();
+        var error = new StringWriter();
+        var previous = Console.Error;
+        Console.SetError(error);
+        int code;
+        try
+        {
+            code = RunIn(checkout.Path, "--headless", "--quit-after-frames", "3", "--data-dir", data.Path, "--no-dev-servers");
+        }
+        finally
+        {
+            Console.SetError(previous);
+        }
+        Assert.Equal(1, code);
+        Assert.StartsWith("shell: the sample content does not build: ", error.ToString(), StringComparison.Ordinal);
+        Assert.Contains("AssetsPackage", error.ToString(), StringComparison.Ordinal);
     }
 }

@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Quarn;
 using Quarn.Hosting;
+using Quarn.Logging;
 
 namespace Shell.Bench.Core;
 

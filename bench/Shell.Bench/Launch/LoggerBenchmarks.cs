@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Quarn;
+using Quarn.Logging;
 
 namespace Shell.Bench.Launch;
 

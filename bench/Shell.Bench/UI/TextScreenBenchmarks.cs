@@ -1,8 +1,13 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Quarn;
+using Quarn.AppServices;
 using Quarn.Hosting;
+using Quarn.Tweening;
 using Quarn.UI;
+using Quarn.UI.Drawing;
+using Quarn.UI.Events;
+using Quarn.UI.Widgets;
 
 namespace Shell.Bench.UI;
 
@@ -18,6 +23,7 @@ public class TextScreenBenchmarks
     private readonly UIDrawList _drawList = new();
     private HeadlessHost? _host;
     private UISystem? _ui;
+    private TweenManager? _tweens;
     private EventSystem? _events;
     private string[] _a = [];
     private string[] _b = [];
@@ -52,6 +58,7 @@ public class TextScreenBenchmarks
         }
         _host.Step(2);
         _drawList.Update(_ui = UISystem.For(_host.Engine));
+        _tweens = TweenSystem.For(_host.Engine).Manager;
         Console.WriteLine($"// texts: {TextCount}, characters each: {_a[0].Length}, draw calls: {_drawList.Batches.Count}, vertices: {_drawList.Vertices.Count}");
     }
 
@@ -74,8 +81,8 @@ public class TextScreenBenchmarks
     public int IdleFrame()
     {
         _events!.Process();
-        _ui!.Tweens.Update(1 / 60f, 1 / 60f);
-        _ui.UpdateCanvases();
+        _tweens!.Update(1 / 60f, 1 / 60f);
+        _ui!.UpdateCanvases();
         _drawList.Update(_ui);
         return _drawList.Batches.Count;
     }

@@ -1,3 +1,5 @@
+using Quarn.Logging;
+
 namespace Quarn.Assets;
 
 public sealed partial class AssetBundle

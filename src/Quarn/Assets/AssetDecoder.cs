@@ -1,5 +1,7 @@
 using System.Text;
 using System.Text.Json;
+using Quarn.Logging;
+using Quarn.Templates;
 
 namespace Quarn.Assets;
 

@@ -1,3 +1,5 @@
+using Quarn.Templates;
+
 namespace Quarn.Assets;
 
 /// <summary>File-name rules shared by the build tool and the loaders.</summary>

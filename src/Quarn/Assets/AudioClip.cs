@@ -1,3 +1,5 @@
+using Quarn.Templates;
+
 namespace Quarn.Assets;
 
 /// <summary>Decoded audio: interleaved 32-bit float samples between -1 and 1.</summary>

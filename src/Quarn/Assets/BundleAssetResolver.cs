@@ -1,3 +1,5 @@
+using Quarn.Templates;
+
 namespace Quarn.Assets;
 
 /// <summary>

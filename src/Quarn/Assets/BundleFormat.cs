@@ -13,6 +13,14 @@ public static class BundleFormat
     /// <summary>Signature, version byte, entry count, table length.</summary>
     internal const int HeaderLength = 16;
 
+    // Where the header's fields sit after the signature.
+    internal const int VersionAt = SignatureLength;
+    internal const int EntryCountAt = VersionAt + sizeof(byte);
+    internal const int TableLengthAt = EntryCountAt + sizeof(int);
+
+    // Per entry, after the name and the meta: the data's offset and length.
+    internal const int EntryRangeLength = 2 * sizeof(long);
+
     // Generous limits that still stop a hostile header from asking for gigabytes of table.
     internal const int MaxEntries = 1 << 20;
     internal const int MaxTableLength = 256 << 20;

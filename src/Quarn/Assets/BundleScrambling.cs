@@ -1,3 +1,5 @@
+using Quarn.AppServices;
+
 namespace Quarn.Assets;
 
 /// <summary>

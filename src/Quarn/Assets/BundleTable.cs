@@ -7,7 +7,7 @@ namespace Quarn.Assets;
 internal static class BundleTable
 {
     // Name length, kind, meta length, offset and length: what an entry with empty name and meta takes.
-    private const int MinEntryLength = 2 + 1 + 4 + 16;
+    private const int MinEntryLength = sizeof(ushort) + sizeof(byte) + sizeof(int) + BundleFormat.EntryRangeLength;
 
     /// <summary>The entries in file order, or null with the reason the bytes are not a bundle.</summary>
     public static List<BundleEntry>? Read(BundleSource source, out string? error)
@@ -18,10 +18,10 @@ internal static class BundleTable
             return Fail(out error, $"file too short ({fileLength} bytes)");
         if (!BundleFormat.HasSignature(header))
             return Fail(out error, "wrong signature");
-        if (header[7] != BundleFormat.Version)
-            return Fail(out error, $"unknown format version {header[7]}");
-        var count = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
-        var tableLength = BinaryPrimitives.ReadInt32LittleEndian(header[12..]);
+        if (header[BundleFormat.VersionAt] != BundleFormat.Version)
+            return Fail(out error, $"unknown format version {header[BundleFormat.VersionAt]}");
+        var count = BinaryPrimitives.ReadInt32LittleEndian(header[BundleFormat.EntryCountAt..]);
+        var tableLength = BinaryPrimitives.ReadInt32LittleEndian(header[BundleFormat.TableLengthAt..]);
         if (count < 0 || count > BundleFormat.MaxEntries)
             return Fail(out error, $"bad entry count {count}");
         if (tableLength < 0 || tableLength > BundleFormat.MaxTableLength || BundleFormat.HeaderLength + (long)tableLength > fileLength)
@@ -57,11 +57,11 @@ internal static class BundleTable
     {
         entry = null!;
         var span = table.AsSpan();
-        if (pos + 2 > span.Length)
+        if (pos + sizeof(ushort) > span.Length)
             return false;
         int nameLength = BinaryPrimitives.ReadUInt16LittleEndian(span[pos..]);
-        pos += 2;
-        if (pos + nameLength + 1 + 4 > span.Length)
+        pos += sizeof(ushort);
+        if (pos + nameLength + sizeof(byte) + sizeof(int) > span.Length)
             return false;
         string name;
         try
@@ -75,14 +75,14 @@ internal static class BundleTable
         pos += nameLength;
         var kind = (AssetKind)span[pos++];
         var metaLength = BinaryPrimitives.ReadInt32LittleEndian(span[pos..]);
-        pos += 4;
-        if (metaLength < 0 || pos + (long)metaLength + 16 > span.Length)
+        pos += sizeof(int);
+        if (metaLength < 0 || pos + (long)metaLength + BundleFormat.EntryRangeLength > span.Length)
             return false;
         var meta = span.Slice(pos, metaLength).ToArray();
         pos += metaLength;
         var offset = BinaryPrimitives.ReadInt64LittleEndian(span[pos..]);
-        var length = BinaryPrimitives.ReadInt64LittleEndian(span[(pos + 8)..]);
-        pos += 16;
+        var length = BinaryPrimitives.ReadInt64LittleEndian(span[(pos + sizeof(long))..]);
+        pos += BundleFormat.EntryRangeLength;
         entry = new BundleEntry(name, kind, meta, offset, length);
         return true;
     }

@@ -10,6 +10,8 @@ namespace Quarn.Assets;
 /// </summary>
 public sealed class BundleWriter
 {
+    private const int CopyBufferSize = 1 << 17;
+
     private readonly SortedDictionary<string, Pending> _entries = new(StringComparer.Ordinal);
 
     public int Count => _entries.Count;
@@ -36,13 +38,13 @@ public sealed class BundleWriter
         var table = BuildTable();
         Span<byte> header = stackalloc byte[BundleFormat.HeaderLength];
         BundleFormat.SignatureBytes.CopyTo(header);
-        header[7] = BundleFormat.Version;
-        BinaryPrimitives.WriteInt32LittleEndian(header[8..], _entries.Count);
-        BinaryPrimitives.WriteInt32LittleEndian(header[12..], table.Length);
+        header[BundleFormat.VersionAt] = BundleFormat.Version;
+        BinaryPrimitives.WriteInt32LittleEndian(header[BundleFormat.EntryCountAt..], _entries.Count);
+        BinaryPrimitives.WriteInt32LittleEndian(header[BundleFormat.TableLengthAt..], table.Length);
         Write(output, md5, header);
         Write(output, md5, table);
 
-        var buffer = new byte[1 << 17];
+        var buffer = new byte[CopyBufferSize];
         foreach (var (name, e) in _entries)
         {
             if (e.Path is null)
@@ -76,23 +78,23 @@ public sealed class BundleWriter
     {
         var size = 0;
         foreach (var (name, e) in _entries)
-            size += 2 + Encoding.UTF8.GetByteCount(name) + 1 + 4 + e.Meta.Length + 16;
+            size += sizeof(ushort) + Encoding.UTF8.GetByteCount(name) + sizeof(byte) + sizeof(int) + e.Meta.Length + BundleFormat.EntryRangeLength;
         var table = new byte[size];
         long offset = BundleFormat.HeaderLength + (long)size;
         var pos = 0;
         foreach (var (name, e) in _entries)
         {
-            var nameLength = Encoding.UTF8.GetBytes(name, table.AsSpan(pos + 2));
+            var nameLength = Encoding.UTF8.GetBytes(name, table.AsSpan(pos + sizeof(ushort)));
             BinaryPrimitives.WriteUInt16LittleEndian(table.AsSpan(pos), (ushort)nameLength);
-            pos += 2 + nameLength;
+            pos += sizeof(ushort) + nameLength;
             table[pos++] = (byte)e.Kind;
             BinaryPrimitives.WriteInt32LittleEndian(table.AsSpan(pos), e.Meta.Length);
-            pos += 4;
+            pos += sizeof(int);
             e.Meta.CopyTo(table, pos);
             pos += e.Meta.Length;
             BinaryPrimitives.WriteInt64LittleEndian(table.AsSpan(pos), offset);
-            BinaryPrimitives.WriteInt64LittleEndian(table.AsSpan(pos + 8), e.Length);
-            pos += 16;
+            BinaryPrimitives.WriteInt64LittleEndian(table.AsSpan(pos + sizeof(long)), e.Length);
+            pos += BundleFormat.EntryRangeLength;
             offset += e.Length;
         }
         return table;

@@ -1,3 +1,5 @@
+using Quarn.Templates;
+
 namespace Quarn.Assets;
 
 /// <summary>A TTF or OTF font file; the text renderer rasterises glyphs from <see cref="Data"/>.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quarn.Templates;
 
 namespace Quarn.Assets;
 
@@ -8,6 +9,9 @@ namespace Quarn.Assets;
 /// </summary>
 public sealed class Sprite : QuarnObject, IAssetReference
 {
+    /// <summary>Pixels per unit of a sprite that does not say.</summary>
+    public const float DefaultPixelsPerUnit = 100f;
+
     private Sprite(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit, Vector4 border)
         : base(texture.Name)
     {
@@ -33,7 +37,7 @@ public sealed class Sprite : QuarnObject, IAssetReference
     public string AssetPath { get; set; } = string.Empty;
 
     /// <exception cref="ArgumentException">The rectangle leaves the texture or the border does not fit.</exception>
-    public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, Vector4 border = default)
+    public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = DefaultPixelsPerUnit, Vector4 border = default)
     {
         ArgumentNullException.ThrowIfNull(texture);
         if (rect.Width <= 0 || rect.Height <= 0 || rect.X < 0 || rect.Y < 0

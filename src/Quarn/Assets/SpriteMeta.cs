@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Quarn.Logging;
 
 namespace Quarn.Assets;
 
@@ -48,7 +49,7 @@ internal sealed class SpriteMeta
                         Floats(s, "rect", 4),
                         Floats(s, "pivot", 2) is { } p ? new Vector2(p[0], p[1]) : new Vector2(0.5f, 0.5f),
                         Floats(s, "border", 4) is { } b ? new Vector4(b[0], b[1], b[2], b[3]) : Vector4.Zero,
-                        s.TryGetProperty("pixelsPerUnit", out var ppu) ? ppu.GetSingle() : 100f));
+                        s.TryGetProperty("pixelsPerUnit", out var ppu) ? ppu.GetSingle() : Sprite.DefaultPixelsPerUnit));
                 }
             }
             meta = new SpriteMeta(readable, sprites);

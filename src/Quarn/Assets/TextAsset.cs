@@ -1,4 +1,5 @@
 using System.Text;
+using Quarn.Templates;
 
 namespace Quarn.Assets;
 

@@ -1,3 +1,5 @@
+using Quarn.Logging;
+using Quarn.Templates;
 using StbImageSharp;
 using StbImageWriteSharp;
 using ReadComponents = StbImageSharp.ColorComponents;

@@ -8,6 +8,12 @@ namespace Quarn.Hosting;
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
+    // 0.3 s at 0.1 s a frame is 3 frames, though 0.3 / 0.1 is a hair above 3.
+    private const double StepCountTolerance = 1e-9;
+
+    // Seconds a paced run may fall behind before it stops catching up.
+    private const double MaximumLag = 0.25;
+
     private readonly ManualClock? _manualClock;
 
     /// <param name="options">Engine options; their clock is ignored.</param>
@@ -49,7 +55,7 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>Runs as many frames as cover <paramref name="seconds"/> of simulated time.</summary>
-    public void StepSeconds(double seconds) => Step((int)Math.Ceiling((seconds / StepSize) - 1e-9));
+    public void StepSeconds(double seconds) => Step((int)Math.Ceiling((seconds / StepSize) - StepCountTolerance));
 
     /// <summary>Steps until <paramref name="condition"/> holds; false when it did not within <paramref name="maxFrames"/>.</summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 10_000)
@@ -86,7 +92,7 @@ public sealed class HeadlessHost : IDisposable
             {
                 Thread.Sleep(TimeSpan.FromSeconds(wait));
             }
-            else if (wait < -0.25)
+            else if (wait < -MaximumLag)
             {
                 next = watch.Elapsed.TotalSeconds; // fell far behind: do not race to catch up
             }

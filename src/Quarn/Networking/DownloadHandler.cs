@@ -8,6 +8,9 @@ public abstract class DownloadHandler : IDisposable
 {
     private const int MaxUpfrontLength = 64 << 20;
 
+    // Without an announced length the buffer starts here and doubles as bytes arrive.
+    private const int UnknownLengthStart = 64 << 10;
+
     private readonly object _gate = new();
     private byte[] _buffer = [];
     private int _length;
@@ -58,7 +61,7 @@ public abstract class DownloadHandler : IDisposable
             // Uninitialised: every byte up to the length is written by the transfer before it is read.
             // The announced length is the server's word: only this much is trusted up front, the
             // rest is grown into as bytes really arrive.
-            _buffer = GC.AllocateUninitializedArray<byte>(expectedLength > 0 ? (int)Math.Min(expectedLength, MaxUpfrontLength) : 64 * 1024);
+            _buffer = GC.AllocateUninitializedArray<byte>(expectedLength > 0 ? (int)Math.Min(expectedLength, MaxUpfrontLength) : UnknownLengthStart);
         }
     }
 

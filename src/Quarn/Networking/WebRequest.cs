@@ -9,6 +9,9 @@ public sealed partial class WebRequest : IAwaitable, IDisposable
 {
     private const int MaxTimeoutSeconds = 4_294_967;
 
+    // Progress stays short of 1 until the request is done, so 1 always means finished.
+    private const float MaxProgressInFlight = 0.999f;
+
     private readonly Dictionary<string, string> _requestHeaders = new(StringComparer.OrdinalIgnoreCase);
     private readonly object _gate = new();
     private CancellationTokenSource? _cancel;
@@ -76,7 +79,7 @@ public sealed partial class WebRequest : IAwaitable, IDisposable
             if (_done)
                 return 1f;
             var expected = Interlocked.Read(ref _expected);
-            return expected > 0 ? Math.Clamp((float)((double)Interlocked.Read(ref _received) / expected), 0f, 0.999f) : 0f;
+            return expected > 0 ? Math.Clamp((float)((double)Interlocked.Read(ref _received) / expected), 0f, MaxProgressInFlight) : 0f;
         }
     }
 

@@ -6,11 +6,16 @@ namespace Quarn.Platform;
 /// The system clipboard through the desktop's own tools (pbcopy on macOS, wl-copy or xclip on
 /// Linux, clip and PowerShell on Windows); an in-process clipboard when none answers (headless runs).
 /// </summary>
-internal sealed class DesktopClipboard(bool useSystem)
+/// <param name="useSystem">False keeps the clipboard inside the process (tests, servers).</param>
+public sealed class DesktopClipboard(bool useSystem = true)
 {
+    // A tool that hangs (no clipboard owner answering) must not hang the main thread.
+    private const int ToolTimeoutMilliseconds = 2000;
+
     private readonly Lock _lock = new();
     private string _local = "";
 
+    /// <summary>The clipboard's text; the in-process text when the system's cannot be read.</summary>
     public string Get()
     {
         if (useSystem && ReadCommand() is { } read && Run(read.file, read.args, null) is { } text)
@@ -19,6 +24,7 @@ internal sealed class DesktopClipboard(bool useSystem)
             return _local;
     }
 
+    /// <summary>Puts <paramref name="text"/> on the system clipboard (when there is one) and in the process.</summary>
     public void Set(string text)
     {
         lock (_lock)
@@ -80,8 +86,7 @@ internal sealed class DesktopClipboard(bool useSystem)
             {
                 output = process.StandardOutput.ReadToEndAsync();
             }
-            // A tool that hangs (no clipboard owner answering) must not hang the main thread.
-            if (!process.WaitForExit(2000))
+            if (!process.WaitForExit(ToolTimeoutMilliseconds))
             {
                 process.Kill(true);
                 return null;

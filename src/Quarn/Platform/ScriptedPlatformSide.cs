@@ -29,11 +29,11 @@ public sealed class ScriptedPlatformSide : IPlatformSide
         return answer(args);
     }
 
-    /// <summary>Delivers a result message at once; call it on the main thread.</summary>
-    public static bool Deliver(string method, object? arg = null, string objectName = PlatformMessages.ListenerName) =>
+    /// <summary>Delivers a result message to the object named <paramref name="objectName"/> at once; call it on the main thread.</summary>
+    public static bool Deliver(string method, object? arg, string objectName) =>
         GameObject.SendMessageTo(objectName, method, arg);
 
     /// <summary>Queues a result message for the start of the engine's next frame, as a phone would.</summary>
-    public static void Post(Engine engine, string method, object? arg = null, string objectName = PlatformMessages.ListenerName) =>
+    public static void Post(Engine engine, string method, object? arg, string objectName) =>
         PlatformMessages.Post(engine, method, arg, objectName);
 }

@@ -1,4 +1,4 @@
-using Quarn.UI;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Quarn.Tweening;
 
@@ -9,11 +9,13 @@ public static partial class Tweens
 
     /// <summary>
     /// The manager new tweens join: the current engine's, advanced once per frame after
-    /// LateUpdate. Setting it (tests without an engine) overrides that on this thread.
+    /// LateUpdate. Setting it (tests without an engine) overrides that on this thread; null
+    /// goes back to the engine's.
     /// </summary>
+    [AllowNull]
     public static TweenManager Manager
     {
-        get => t_override ?? UISystem.Current.Tweens;
+        get => t_override ?? TweenSystem.Current.Manager;
         set => t_override = value;
     }
 }

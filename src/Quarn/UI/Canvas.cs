@@ -1,4 +1,6 @@
 using System.Numerics;
+using Quarn.AppServices;
+using Quarn.Templates;
 
 namespace Quarn.UI;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quarn.UI.Events;
 
 namespace Quarn.UI;
 

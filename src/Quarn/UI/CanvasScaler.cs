@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quarn.AppServices;
 
 namespace Quarn.UI;
 
@@ -7,8 +8,8 @@ public class CanvasScaler : Behaviour
 {
     public ScaleMode UiScaleMode { get; set; } = ScaleMode.ScaleWithScreenSize;
 
-    /// <summary>The design resolution; the shell's screens are designed 750 × 1334.</summary>
-    public Vector2 ReferenceResolution { get; set; } = new(750, 1334);
+    /// <summary>The design resolution; the default screen size unless set.</summary>
+    public Vector2 ReferenceResolution { get; set; } = new(Screen.DefaultWidth, Screen.DefaultHeight);
 
     public ScreenMatchMode ScreenMatchMode { get; set; }
 

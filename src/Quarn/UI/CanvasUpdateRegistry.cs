@@ -1,8 +1,12 @@
+using Quarn.Logging;
+
 namespace Quarn.UI;
 
 /// <summary>The queues of elements waiting to be rebuilt; an element is queued at most once per stage.</summary>
 public sealed class CanvasUpdateRegistry
 {
+    private const int MaxLayoutPasses = 4;
+
     private readonly List<ICanvasElement> _layout = new();
     private readonly HashSet<ICanvasElement> _layoutSet = new();
     private readonly List<ICanvasElement> _graphics = new();
@@ -49,8 +53,9 @@ public sealed class CanvasUpdateRegistry
         _performing = true;
         try
         {
-            // Layout may queue more layout (a fitter resizing a parent group): run until settled.
-            for (int pass = 0; pass < 4 && _layout.Count > 0; pass++)
+            // Layout may queue more layout (a fitter resizing a parent group): run until settled,
+            // within a bound so that two controllers resizing each other cannot hang the frame.
+            for (int pass = 0; pass < MaxLayoutPasses && _layout.Count > 0; pass++)
                 RunQueue(_layout, _layoutSet, CanvasUpdate.Layout, sort: true);
             RunQueue(_graphics, _graphicSet, CanvasUpdate.Graphic, sort: false);
         }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Quarn.Templates;
+using Quarn.UI.Layout;
 
 namespace Quarn.UI;
 

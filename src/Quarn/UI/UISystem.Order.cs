@@ -1,3 +1,5 @@
+using Quarn.UI.Drawing;
+
 namespace Quarn.UI;
 
 public sealed partial class UISystem

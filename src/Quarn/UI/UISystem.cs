@@ -1,30 +1,29 @@
-using System.Runtime.CompilerServices;
 using Quarn.Tweening;
+using Quarn.UI.Drawing;
+using Quarn.UI.Events;
 
 namespace Quarn.UI;
 
 /// <summary>
-/// The UI state of one engine: canvases, cameras, rebuild queues, the tween manager and the
-/// event system's frame step. Created on first use; its frame systems run at
+/// The UI state of one engine: canvases, cameras, rebuild queues and the event system's frame
+/// step. Made on first use and kept in the engine's services; its frame systems run at
 /// <see cref="FramePhase.Events"/> (input events) and <see cref="FramePhase.PostLateUpdate"/>
-/// (tweens, then canvas sizes, layout and meshes).
+/// (canvas sizes, layout and meshes, right after the engine's tweens advanced).
 /// </summary>
 public sealed partial class UISystem
 {
-    private static readonly ConditionalWeakTable<Engine, UISystem> s_systems = new();
-
     private UISystem(Engine engine)
     {
         Engine = engine;
+        // Tweens go first, so that what they set in a frame is laid out and drawn in that frame.
+        TweenSystem.For(engine);
         engine.AddSystem(FramePhase.Events, ProcessEvents);
-        engine.AddSystem(FramePhase.PostLateUpdate, LateTick);
+        engine.AddSystem(FramePhase.PostLateUpdate, UpdateCanvases);
     }
 
     public static UISystem Current => For(Quarn.Engine.Current);
 
     public Engine Engine { get; }
-
-    public TweenManager Tweens { get; } = new() { ReportError = Log.Exception };
 
     public CanvasUpdateRegistry Rebuild { get; } = new();
 
@@ -38,7 +37,11 @@ public sealed partial class UISystem
 
     internal List<Graphic> RaycastGraphics { get; } = new();
 
-    public static UISystem For(Engine engine) => s_systems.GetValue(engine, static e => new UISystem(e));
+    public static UISystem For(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.Services.GetOrAdd(static e => new UISystem(e));
+    }
 
     /// <summary>Brings sizes, layout and meshes up to date now (the frame does it after LateUpdate).</summary>
     public void UpdateCanvases()
@@ -51,12 +54,6 @@ public sealed partial class UISystem
                 Canvases[i].UpdateRootRect();
         }
         Rebuild.PerformUpdate();
-    }
-
-    private void LateTick()
-    {
-        Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
-        UpdateCanvases();
     }
 
     private void ProcessEvents()

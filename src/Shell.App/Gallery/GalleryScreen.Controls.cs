@@ -1,6 +1,9 @@
 using System.Numerics;
 using Quarn;
 using Quarn.UI;
+using Quarn.UI.Layout;
+using Quarn.UI.Typography;
+using Quarn.UI.Widgets;
 
 namespace Shell.App.Gallery;
 

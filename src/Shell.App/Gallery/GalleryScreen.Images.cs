@@ -1,6 +1,8 @@
 using System.Numerics;
 using Quarn;
-using Quarn.UI;
+using Quarn.UI.Drawing;
+using Quarn.UI.Typography;
+using Quarn.UI.Widgets;
 
 namespace Shell.App.Gallery;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
 using Quarn;
 using Quarn.UI;
+using Quarn.UI.Layout;
+using Quarn.UI.Masking;
+using Quarn.UI.Typography;
+using Quarn.UI.Widgets;
 
 namespace Shell.App.Gallery;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Quarn;
 using Quarn.Tweening;
 using Quarn.UI;
+using Quarn.UI.Typography;
+using Quarn.UI.Widgets;
 
 namespace Shell.App.Gallery;
 

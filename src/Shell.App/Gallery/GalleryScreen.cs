@@ -1,7 +1,10 @@
 using System.Numerics;
 using Quarn;
-using Quarn.Tweening;
 using Quarn.UI;
+using Quarn.UI.Drawing;
+using Quarn.UI.Events;
+using Quarn.UI.Typography;
+using Quarn.UI.Widgets;
 
 namespace Shell.App.Gallery;
 

@@ -1,4 +1,4 @@
-using Quarn;
+using Quarn.AppServices;
 
 namespace GameChannel;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Quarn;
+using Quarn.Templates;
 
 // The launch screen and the notice dialog, put under "UIRoot/LuanchLayer" of the first scene.
 public sealed partial class GameLaunch

@@ -1,6 +1,6 @@
 using System.Collections;
 using GameChannel;
-using Quarn;
+using Quarn.AppServices;
 
 // The version and channel steps: which copy of each version wins, and the build's channel.
 public sealed partial class GameLaunch

@@ -3,6 +3,7 @@ using System.Globalization;
 using GameChannel;
 using NSGameConfig;
 using Quarn;
+using Quarn.Templates;
 
 /// <summary>
 /// The launcher of the first scene. Its start brings the shell up in a fixed order and then

@@ -1,5 +1,7 @@
 using System.Text;
 using Quarn.Assets;
+using Quarn.Templates;
+using Shell.Testing;
 
 namespace Quarn.Tests.Assets;
 

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using Quarn.Assets;
+using Quarn.Logging;
 
 namespace Quarn.Tests.Assets;
 
@@ -80,30 +81,5 @@ internal sealed class TempDir : IDisposable
         catch (IOException)
         {
         }
-    }
-}
-
-/// <summary>Collects log lines while a test runs (the log is process-wide, so filter by a marker).</summary>
-internal sealed class LogCapture : IDisposable
-{
-    private readonly List<string> _lines = [];
-
-    public LogCapture() => Log.MessageReceived += OnMessage;
-
-    public IReadOnlyList<string> Lines
-    {
-        get
-        {
-            lock (_lines)
-                return [.. _lines];
-        }
-    }
-
-    public void Dispose() => Log.MessageReceived -= OnMessage;
-
-    private void OnMessage(string text, string stack, LogLevel level)
-    {
-        lock (_lines)
-            _lines.Add(text);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Quarn.Assets;
+using Shell.Testing;
 
 namespace Quarn.Tests.Assets;
 

@@ -1,6 +1,7 @@
 using System.Text;
 using Quarn.Assets;
 using Quarn.Hosting;
+using Quarn.Templates;
 
 namespace Quarn.Tests.Assets;
 

@@ -3,6 +3,8 @@ using System.Net.Sockets;
 using System.Text;
 using Quarn.Networking;
 using Quarn.Tests.Assets;
+using Shell.Testing;
+using Answer = Shell.Testing.LoopbackHttpServer.Answer;
 using WebRequest = Quarn.Networking.WebRequest;
 
 namespace Quarn.Tests.Networking;
@@ -30,8 +32,8 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void Get_Success_KeepsBodyStatusAndHeaders()
     {
-        using var server = new LoopbackServer(_ => new Reply(Body: "hello 世界"u8.ToArray()));
-        using var request = WebRequest.Get(server.Url("/hello.txt"));
+        using var server = new LoopbackHttpServer(_ => new Answer(Body: "hello 世界"u8.ToArray()));
+        using var request = WebRequest.Get(server.Url + "hello.txt");
 
         Assert.Equal(0f, request.DownloadProgress);
         Wait(request.SendWebRequest());
@@ -49,8 +51,8 @@ public sealed class WebRequestTests : IDisposable
     [InlineData(500, "Internal Server Error")]
     public void Get_HttpErrorStatus_ReadsAsStatusLine(int status, string reason)
     {
-        using var server = new LoopbackServer(_ => new Reply(status, reason, "error page"u8.ToArray()));
-        using var request = Wait(WebRequest.Get(server.Url("/x")).SendWebRequest());
+        using var server = new LoopbackHttpServer(_ => new Answer(status, reason, "error page"u8.ToArray()));
+        using var request = Wait(WebRequest.Get(server.Url + "x").SendWebRequest());
 
         Assert.Equal($"HTTP/1.1 {status} {reason}", request.Error);
         Assert.Equal(WebRequestResult.ProtocolError, request.Result);
@@ -75,8 +77,8 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void Get_StallingServer_TimesOut()
     {
-        using var server = new LoopbackServer(_ => new Reply(Stall: true));
-        using var request = WebRequest.Get(server.Url("/slow"));
+        using var server = new LoopbackHttpServer(_ => new Answer(Stall: true));
+        using var request = WebRequest.Get(server.Url + "slow");
         request.Timeout = 1;
 
         Wait(request.SendWebRequest());
@@ -90,8 +92,8 @@ public sealed class WebRequestTests : IDisposable
     [InlineData(99_999_999)]
     public void Get_TimeoutBeyondATimersRange_ActsAsNoLimit(int seconds)
     {
-        using var server = new LoopbackServer(_ => new Reply(Body: "ok"u8.ToArray()));
-        using var request = WebRequest.Get(server.Url("/x"));
+        using var server = new LoopbackHttpServer(_ => new Answer(Body: "ok"u8.ToArray()));
+        using var request = WebRequest.Get(server.Url + "x");
         request.Timeout = seconds;
 
         Wait(request.SendWebRequest());
@@ -103,8 +105,8 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void Abort_WhileRunning_IsDoneAtOnceWithAbortText()
     {
-        using var server = new LoopbackServer(_ => new Reply(Stall: true));
-        using var request = WebRequest.Get(server.Url("/slow")).SendWebRequest();
+        using var server = new LoopbackHttpServer(_ => new Answer(Stall: true));
+        using var request = WebRequest.Get(server.Url + "slow").SendWebRequest();
 
         request.Abort();
 
@@ -119,8 +121,8 @@ public sealed class WebRequestTests : IDisposable
         var body = new byte[8 << 20];
         new Random(3).NextBytes(body);
         using var gate = new SemaphoreSlim(0);
-        using var server = new LoopbackServer(_ => new Reply(Body: body, HalfwayGate: gate));
-        using var request = WebRequest.Get(server.Url("/big.bin")).SendWebRequest();
+        using var server = new LoopbackHttpServer(_ => new Answer(Body: body, HalfwayGate: gate));
+        using var request = WebRequest.Get(server.Url + "big.bin").SendWebRequest();
 
         var until = DateTime.UtcNow + s_limit;
         while (request.DownloadProgress < 0.49f && DateTime.UtcNow < until)
@@ -139,10 +141,10 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void Get_ClaimedLengthFarAboveTheBody_AllocatesByWhatArrives()
     {
-        using var server = new LoopbackServer(_ => new Reply(Body: "short"u8.ToArray(), ClaimedLength: 1_900_000_000));
+        using var server = new LoopbackHttpServer(_ => new Answer(Body: "short"u8.ToArray(), ClaimedLength: 1_900_000_000));
         var before = GC.GetTotalAllocatedBytes(true);
 
-        using var request = Wait(WebRequest.Get(server.Url("/liar")).SendWebRequest());
+        using var request = Wait(WebRequest.Get(server.Url + "liar").SendWebRequest());
 
         Assert.InRange(GC.GetTotalAllocatedBytes(true) - before, 0, 256L << 20);
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
@@ -154,8 +156,8 @@ public sealed class WebRequestTests : IDisposable
     [InlineData(false)]
     public void Post_BodyAndHeaders_ReachTheServer(bool useContinue)
     {
-        using var server = new LoopbackServer(r => new Reply(Body: r.Body));
-        using var request = WebRequest.Post(server.Url("/echo"), "a=1&b=2"u8.ToArray(), "application/x-www-form-urlencoded");
+        using var server = new LoopbackHttpServer(r => new Answer(Body: r.Bytes));
+        using var request = WebRequest.Post(server.Url + "echo", "a=1&b=2"u8.ToArray(), "application/x-www-form-urlencoded");
         request.SetRequestHeader("X-Token", "abc");
         request.UseHttpContinue = useContinue;
 
@@ -163,7 +165,7 @@ public sealed class WebRequestTests : IDisposable
 
         Assert.Null(request.Error);
         Assert.Equal("a=1&b=2", request.DownloadHandler.Text);
-        var seen = Assert.Single(server.Seen);
+        var seen = Assert.Single(server.Requests);
         Assert.Equal("POST", seen.Method);
         Assert.Equal("abc", seen.Headers["X-Token"]);
         Assert.Equal("application/x-www-form-urlencoded", seen.Headers["Content-Type"]);
@@ -173,8 +175,8 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void Get_SelfSignedHttps_IsRejectedByDefault()
     {
-        using var server = new LoopbackServer(_ => new Reply(Body: "secret"u8.ToArray()), tls: true);
-        using var request = Wait(WebRequest.Get(server.Url("/")).SendWebRequest());
+        using var server = new LoopbackHttpServer(_ => new Answer(Body: "secret"u8.ToArray()), tls: true);
+        using var request = Wait(WebRequest.Get(server.Url).SendWebRequest());
 
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
         Assert.StartsWith("Unable to complete SSL connection", request.Error, StringComparison.Ordinal);
@@ -184,9 +186,9 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void Get_SelfSignedHttps_AcceptedByACustomHook()
     {
-        using var server = new LoopbackServer(_ => new Reply(Body: "secret"u8.ToArray()), tls: true);
+        using var server = new LoopbackHttpServer(_ => new Answer(Body: "secret"u8.ToArray()), tls: true);
         var hook = new TrustingHandler();
-        using var request = WebRequest.Get(server.Url("/"));
+        using var request = WebRequest.Get(server.Url);
         request.CertificateHandler = hook;
 
         Wait(request.SendWebRequest());
@@ -237,10 +239,10 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void DownloadHandlerTexture_PictureAndGarbage_DecodeOrFail()
     {
-        using var server = new LoopbackServer(r => new Reply(Body: r.Path == "/a.png" ? Media.Png(3, 2) : "<html>"u8.ToArray()));
-        using var good = WebRequest.Get(server.Url("/a.png"));
+        using var server = new LoopbackHttpServer(r => new Answer(Body: r.Path == "/a.png" ? Media.Png(3, 2) : "<html>"u8.ToArray()));
+        using var good = WebRequest.Get(server.Url + "a.png");
         good.DownloadHandler = new DownloadHandlerTexture(readable: true);
-        using var bad = WebRequest.Get(server.Url("/b.png"));
+        using var bad = WebRequest.Get(server.Url + "b.png");
         bad.DownloadHandler = new DownloadHandlerTexture();
 
         Wait(good.SendWebRequest());
@@ -274,7 +276,7 @@ public sealed class WebRequestTests : IDisposable
     public void Routine_YieldingARequest_ResumesWhenDone()
     {
         using var host = new Quarn.Hosting.HeadlessHost();
-        using var server = new LoopbackServer(_ => new Reply(Body: "ok"u8.ToArray()));
+        using var server = new LoopbackHttpServer(_ => new Answer(Body: "ok"u8.ToArray()));
         string? text = null;
         host.Engine.StartRoutine(Fetch());
 
@@ -283,7 +285,7 @@ public sealed class WebRequestTests : IDisposable
 
         System.Collections.IEnumerator Fetch()
         {
-            using var request = WebRequest.Get(server.Url("/")).SendWebRequest();
+            using var request = WebRequest.Get(server.Url).SendWebRequest();
             yield return request;
             text = request.DownloadHandler.Text;
         }

@@ -3,7 +3,7 @@ using WebRequest = Quarn.Networking.WebRequest;
 namespace Quarn.Tests.Networking;
 
 // Counts the process's timers, so it runs alone.
-[Collection(nameof(Core.GlobalStateCollection))]
+[Collection(nameof(GlobalStateCollection))]
 public sealed class WebRequestTimerTests : IDisposable
 {
     private readonly Assets.TempDir _dir = new();

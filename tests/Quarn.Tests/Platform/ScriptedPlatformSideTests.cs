@@ -9,6 +9,13 @@ public sealed class ScriptedPlatformSideTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
+    private sealed class ResultProbe : Behaviour
+    {
+        public List<string> Results { get; } = [];
+
+        public void OnResult(string text) => Results.Add(text);
+    }
+
     [Fact]
     public void Call_RecordsEveryCall_AnswersOrThrows()
     {
@@ -24,12 +31,12 @@ public sealed class ScriptedPlatformSideTests : IDisposable
     [Fact]
     public void Post_DeliveredAtNextFrame()
     {
-        var listener = new GameObject(PlatformMessages.ListenerName).AddComponent<ListenerProbe>();
+        var listener = new GameObject("Listener").AddComponent<ResultProbe>();
 
-        ScriptedPlatformSide.Post(_host.Engine, "InstallApkCallback", "0");
-        Assert.Empty(listener.Messages);
+        ScriptedPlatformSide.Post(_host.Engine, nameof(ResultProbe.OnResult), "0", "Listener");
+        Assert.Empty(listener.Results);
         _host.Step();
 
-        Assert.Equal([("InstallApkCallback", "0")], listener.Messages);
+        Assert.Equal(["0"], listener.Results);
     }
 }

@@ -3,11 +3,14 @@ using Quarn.Tweening;
 
 namespace Quarn.Tests.Tweening;
 
-public class TweenTests
+public sealed class TweenTests : IDisposable
 {
     private readonly TweenManager _manager = new();
 
     public TweenTests() => Tweens.Manager = _manager;
+
+    // The override is per thread; left in place it would catch the tweens of later tests.
+    public void Dispose() => Tweens.Manager = null;
 
     private void Frames(int count, float dt = 0.1f, float? unscaled = null)
     {

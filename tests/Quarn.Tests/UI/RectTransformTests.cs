@@ -1,5 +1,8 @@
 using System.Numerics;
+using Quarn.AppServices;
+using Quarn.Templates;
 using Quarn.UI;
+using Quarn.UI.Widgets;
 
 namespace Quarn.Tests.UI;
 

@@ -1,5 +1,11 @@
 using System.Numerics;
+using Quarn.Templates;
 using Quarn.UI;
+using Quarn.UI.Drawing;
+using Quarn.UI.Layout;
+using Quarn.UI.Masking;
+using Quarn.UI.Typography;
+using Quarn.UI.Widgets;
 
 namespace Quarn.Tests.UI;
 
@@ -47,22 +53,22 @@ public class TemplateTests : UIFixture
           "name": "Dialog",
           "components": [
             { "type": "Quarn.UI.RectTransform", "AnchorMin": [0.5, 0.5], "AnchorMax": [0.5, 0.5], "SizeDelta": [400, 240] },
-            { "type": "Quarn.UI.Image", "Color": [0.2, 0.2, 0.3, 1] }
+            { "type": "Quarn.UI.Widgets.Image", "Color": [0.2, 0.2, 0.3, 1] }
           ],
           "children": [
             {
               "name": "_Text_Title",
               "components": [
                 { "type": "Quarn.UI.RectTransform", "AnchorMin": [0, 1], "AnchorMax": [1, 1], "Pivot": [0.5, 1], "SizeDelta": [0, 60] },
-                { "type": "Quarn.UI.Text", "Value": "提示", "FontSize": 30, "Alignment": "MiddleCenter" }
+                { "type": "Quarn.UI.Widgets.Text", "Value": "提示", "FontSize": 30, "Alignment": "MiddleCenter" }
               ]
             },
             {
               "name": "_Button_Select1",
               "components": [
                 { "type": "Quarn.UI.RectTransform", "AnchorMin": [0.5, 0], "AnchorMax": [0.5, 0], "Pivot": [0.5, 0], "SizeDelta": [160, 60], "AnchoredPosition": [0, 20] },
-                { "type": "Quarn.UI.Image" },
-                { "type": "Quarn.UI.Button" }
+                { "type": "Quarn.UI.Widgets.Image" },
+                { "type": "Quarn.UI.Widgets.Button" }
               ]
             }
           ]
@@ -89,7 +95,7 @@ public class TemplateTests : UIFixture
         var data = new TheoryData<Type>();
         foreach (var t in typeof(Graphic).Assembly.GetTypes())
         {
-            if (t.Namespace == "Quarn.UI" && t.IsPublic && !t.IsAbstract && typeof(Component).IsAssignableFrom(t) && t != typeof(RectTransform))
+            if (t.Namespace is { } ns && (ns == "Quarn.UI" || ns.StartsWith("Quarn.UI.", StringComparison.Ordinal)) && t.IsPublic && !t.IsAbstract && typeof(Component).IsAssignableFrom(t) && t != typeof(RectTransform))
                 data.Add(t);
         }
         return data;

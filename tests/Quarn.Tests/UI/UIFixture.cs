@@ -1,6 +1,8 @@
 using System.Numerics;
+using Quarn.AppServices;
 using Quarn.Hosting;
 using Quarn.UI;
+using Quarn.UI.Events;
 
 namespace Quarn.Tests.UI;
 
@@ -92,8 +94,8 @@ public abstract class UIFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Screen.Width = 750;
-        Screen.Height = 1334;
+        Screen.Width = Screen.DefaultWidth;
+        Screen.Height = Screen.DefaultHeight;
         GC.SuppressFinalize(this);
     }
 }

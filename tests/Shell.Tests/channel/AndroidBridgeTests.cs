@@ -70,9 +70,9 @@ public sealed class AndroidBridgeTests : IDisposable
         ChannelManager.instance.Init("Online");
         var results = new List<bool>();
         ChannelManager.instance.StartDownloadGame("u", () => results.Add(true), () => results.Add(false), _ => { }, "s");
-        ScriptedPlatformSide.Deliver("DownloadGameCallback", text);
+        ScriptedPlatformSide.Deliver("DownloadGameCallback", text, nameof(AndroidSDKListener));
         ChannelManager.instance.InstallGame(() => results.Add(true), () => results.Add(false));
-        ScriptedPlatformSide.Deliver("InstallApkCallback", text);
+        ScriptedPlatformSide.Deliver("InstallApkCallback", text, nameof(AndroidSDKListener));
 
         Assert.Equal([success, success], results);
         Assert.Contains(_shell.Log.Lines, l => l.EndsWith("Download game with;2; msg: " + (int.TryParse(text, out var c) ? c : -1), StringComparison.Ordinal));
@@ -87,7 +87,7 @@ public sealed class AndroidBridgeTests : IDisposable
         var progress = new List<int>();
         ChannelManager.instance.StartDownloadGame("u", () => { }, () => { }, progress.Add, "s");
 
-        ScriptedPlatformSide.Deliver("DownloadGameProgressValueChangeCallback", text);
+        ScriptedPlatformSide.Deliver("DownloadGameProgressValueChangeCallback", text, nameof(AndroidSDKListener));
 
         Assert.Equal([expected], progress);
     }
@@ -99,7 +99,7 @@ public sealed class AndroidBridgeTests : IDisposable
         var failed = false;
         ChannelManager.instance.GetQuickLoginToken(_ => { }, () => failed = true);
 
-        ScriptedPlatformSide.Deliver("GetQuickLoginTokenCallback", "");
+        ScriptedPlatformSide.Deliver("GetQuickLoginTokenCallback", "", nameof(AndroidSDKListener));
 
         Assert.True(failed);
     }
@@ -111,7 +111,7 @@ public sealed class AndroidBridgeTests : IDisposable
         string? got = null;
         ChannelManager.instance.GetQuickLoginToken(t => got = t, () => { });
 
-        ScriptedPlatformSide.Deliver("GetQuickLoginTokenCallback", "tok-123");
+        ScriptedPlatformSide.Deliver("GetQuickLoginTokenCallback", "tok-123", nameof(AndroidSDKListener));
 
         Assert.Equal("tok-123", got);
         Assert.DoesNotContain(_shell.Log.Lines, l => l.Contains("tok-123", StringComparison.Ordinal));
@@ -127,7 +127,7 @@ public sealed class AndroidBridgeTests : IDisposable
         AndroidSDKListener.Instance.Startup();
         _shell.Log.Clear();
 
-        Assert.True(ScriptedPlatformSide.Deliver(handler, "m"));
+        Assert.True(ScriptedPlatformSide.Deliver(handler, "m", nameof(AndroidSDKListener)));
 
         Assert.Equal([line], _shell.Log.Lines.Select(ChannelManagerTests.Strip));
     }
@@ -140,7 +140,7 @@ public sealed class AndroidBridgeTests : IDisposable
         ChannelManager.instance.SetPayCallBack(got.Add, got.Add);
         _shell.Log.Clear();
 
-        ScriptedPlatformSide.Deliver("OnDoPayBySDKFail", "E42");
+        ScriptedPlatformSide.Deliver("OnDoPayBySDKFail", "E42", nameof(AndroidSDKListener));
 
         Assert.Equal(["E42"], got);
         Assert.Equal(["OnDoPayBySDKFail:E42", "OnDoPayBySDKFail:E42"], _shell.Log.Lines.Select(ChannelManagerTests.Strip));
@@ -155,7 +155,7 @@ public sealed class AndroidBridgeTests : IDisposable
         var got = new List<int>();
         ChannelManager.instance.SetLBSDKDownFullResCB(got.Add);
 
-        ScriptedPlatformSide.Deliver("OnLBSDKDownFullResCB", value);
+        ScriptedPlatformSide.Deliver("OnLBSDKDownFullResCB", value, nameof(AndroidSDKListener));
 
         Assert.Equal([12], got);
     }
@@ -166,7 +166,7 @@ public sealed class AndroidBridgeTests : IDisposable
         AndroidSDKListener.Instance.Startup();
         _shell.Log.Clear();
 
-        ScriptedPlatformSide.Post(_shell.Engine, "OnQuitGame");
+        ScriptedPlatformSide.Post(_shell.Engine, "OnQuitGame", null, nameof(AndroidSDKListener));
         _shell.Host.Step();
 
         Assert.True(_shell.Engine.QuitRequested);

@@ -1,6 +1,6 @@
 using Shell.Testing;
 using GameChannel;
-using Quarn;
+using Quarn.AppServices;
 using Quarn.Platform;
 using Shell.Tests.Launch;
 

@@ -1,6 +1,8 @@
 using GameChannel;
 using NSGameConfig;
 using Quarn;
+using Quarn.AppServices;
+using Quarn.Scenes;
 
 namespace Shell.Tests.Launch;
 

@@ -1,6 +1,8 @@
 using GameChannel;
 using NSGameConfig;
 using Quarn;
+using Quarn.AppServices;
+using Quarn.Templates;
 
 namespace Shell.Tests.Launch;
 
@@ -35,7 +37,7 @@ public sealed class GameLaunchTests : IDisposable
 
         RunUntilLogged("lqt;StartGame;3");
 
-        Assert.Equal(s_coreMarks, _shell.Log.Marks);
+        Assert.Equal(s_coreMarks, _shell.Log.Marks());
         var lines = _shell.Log.Lines.ToList();
         var onInit = lines.FindIndex(l => l.Contains("Tag=OnInit;", StringComparison.Ordinal));
         var starts = new[] { "lqt;StartGame;1", "lqt;StartGame;2", "lqt;StartGame;3" }
@@ -72,7 +74,7 @@ public sealed class GameLaunchTests : IDisposable
 
         RunUntilLogged("lqt;StartGame;3");
 
-        Assert.Equal("LoggerHelper", _shell.Log.Marks[0]);
+        Assert.Equal("LoggerHelper", _shell.Log.Marks()[0]);
         Assert.False(LoggerHelper.HasInstance);
         Assert.Null(GameObject.Find("Boot/LoggerHelper"));
     }
@@ -93,7 +95,7 @@ public sealed class GameLaunchTests : IDisposable
 
         var error = Assert.Single(_shell.Log.Errors, e => e.Contains("lqt;InitChannel", StringComparison.Ordinal));
         Assert.Contains("'" + name + "'", error, StringComparison.Ordinal);
-        Assert.Equal(["LoggerHelper", "InitAppVersion", "InitResVersion"], _shell.Log.Marks);
+        Assert.Equal(["LoggerHelper", "InitAppVersion", "InitResVersion"], _shell.Log.Marks());
         Assert.Equal(["CleanABTmp"], seams.Calls.Select(c => c[(c.IndexOf(' ', StringComparison.Ordinal) + 1)..]));
         Assert.Equal(name, ChannelManager.instance.channelName);
         Assert.Null(ChannelManager.instance.channel);
@@ -109,7 +111,7 @@ public sealed class GameLaunchTests : IDisposable
         _shell.Host.Step(20);
 
         Assert.Contains(_shell.Log.Errors, e => e.Contains("(no channel file)", StringComparison.Ordinal));
-        Assert.DoesNotContain("InitChannel", _shell.Log.Marks);
+        Assert.DoesNotContain("InitChannel", _shell.Log.Marks());
     }
 
     [Fact]
@@ -140,7 +142,7 @@ public sealed class GameLaunchTests : IDisposable
 
         RunUntilLogged("Tag=StartCheckUpdate;");
 
-        Assert.Equal([.. s_coreMarks, "LuaManager;StartHotfix", "InitPrefab", "StartCheckUpdate"], _shell.Log.Marks);
+        Assert.Equal([.. s_coreMarks, "LuaManager;StartHotfix", "InitPrefab", "StartCheckUpdate"], _shell.Log.Marks());
         Assert.Equal(2, layer.Transform.ChildCount);
         Assert.Equal(2, seams.Calls.Count(c => c.Contains(" under LuanchLayer", StringComparison.Ordinal)));
         Assert.True(seams.FrameOf("LoadTemplate " + GameLaunch.noticeTipPrefabPath) > seams.FrameOf("AttachUpdater"));

@@ -1,5 +1,6 @@
 using System.Collections;
 using Quarn;
+using Quarn.Templates;
 
 namespace Shell.Tests.Launch;
 

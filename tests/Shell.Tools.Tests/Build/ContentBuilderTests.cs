@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Quarn;
 using Quarn.Assets;
+using Quarn.Templates;
 using Shell.Tools.Build;
 
 namespace Shell.Tools.Tests.Build;

@@ -21,7 +21,7 @@ public sealed class ContentFixture : IDisposable
         Write("AssetsPackage/Font/.bundle", "files");
         WriteBytes("AssetsPackage/Font/Sans.ttf", [0, 1, 0, 0, 42]);
         Write("AssetsPackage/Prefabs/Login.prefab",
-            """{"name":"Login","components":[{"type":"Quarn.UI.Image","sprite":{"asset":"UI/My Atlas.Png"}},{"type":"Quarn.UI.Text","font":{"asset":"Font/Sans.ttf"},"self":{"asset":"Prefabs/Login.prefab"}}],"children":[]}""");
+            """{"name":"Login","components":[{"type":"Quarn.UI.Widgets.Image","sprite":{"asset":"UI/My Atlas.Png"}},{"type":"Quarn.UI.Widgets.Text","font":{"asset":"Font/Sans.ttf"},"self":{"asset":"Prefabs/Login.prefab"}}],"children":[]}""");
         Write("AssetsPackage/readme.txt", "root file");
         Write("Package/app_version.bytes", "1.0.0");
         Write("Package/res_version.bytes", "1.0.3");

@@ -1,5 +1,5 @@
 using System.Collections;
-using Quarn;
+using Quarn.Templates;
 
 /// <summary>What the launch asks of the asset bundle manager.</summary>
 public interface ILaunchBundles

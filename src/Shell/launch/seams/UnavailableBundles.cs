@@ -1,5 +1,6 @@
 using System.Collections;
-using Quarn;
+using Quarn.AppServices;
+using Quarn.Templates;
 
 /// <summary>
 /// Stands in for the asset bundle manager. Packaged files are plain files of the package's bundle

@@ -1,0 +1,16 @@
+using System.Numerics;
+
+namespace Quarn.UI.Events;
+
+/// <summary>A navigation move.</summary>
+public class AxisEventData : BaseEventData
+{
+    public AxisEventData(EventSystem? eventSystem)
+        : base(eventSystem)
+    {
+    }
+
+    public Vector2 MoveVector { get; set; }
+
+    public MoveDirection MoveDir { get; set; } = MoveDirection.None;
+}

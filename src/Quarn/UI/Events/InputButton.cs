@@ -1,0 +1,8 @@
+namespace Quarn.UI.Events;
+
+public enum InputButton
+{
+    Left,
+    Right,
+    Middle,
+}

@@ -1,8 +1,0 @@
-namespace Quarn.UI;
-
-public enum FillMethod
-{
-    Horizontal,
-    Vertical,
-    Radial360,
-}

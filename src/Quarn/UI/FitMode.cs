@@ -1,8 +1,0 @@
-namespace Quarn.UI;
-
-public enum FitMode
-{
-    Unconstrained,
-    MinSize,
-    PreferredSize,
-}

@@ -1,7 +1,0 @@
-namespace Quarn.UI;
-
-/// <summary>Children side by side from left to right.</summary>
-public class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup
-{
-    protected override int MainAxis => 0;
-}

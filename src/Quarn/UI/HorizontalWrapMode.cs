@@ -1,9 +1,0 @@
-namespace Quarn.UI;
-
-public enum HorizontalWrapMode
-{
-    /// <summary>Lines break at the rectangle's width.</summary>
-    Wrap,
-    /// <summary>Lines run past the rectangle.</summary>
-    Overflow,
-}

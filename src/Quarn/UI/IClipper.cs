@@ -1,6 +1,0 @@
-namespace Quarn.UI;
-
-/// <summary>Something that clips the maskable graphics below it.</summary>
-public interface IClipper
-{
-}

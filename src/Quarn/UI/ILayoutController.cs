@@ -1,9 +1,0 @@
-namespace Quarn.UI;
-
-/// <summary>Something that sets rectangles during the layout step: a layout group or a fitter.</summary>
-public interface ILayoutController
-{
-    void SetLayoutHorizontal();
-
-    void SetLayoutVertical();
-}

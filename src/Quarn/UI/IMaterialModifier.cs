@@ -1,7 +1,0 @@
-namespace Quarn.UI;
-
-/// <summary>A component that changes the material a graphic on its object draws with (masks).</summary>
-public interface IMaterialModifier
-{
-    Material GetModifiedMaterial(Material baseMaterial);
-}

@@ -1,8 +1,0 @@
-namespace Quarn.UI;
-
-public enum InputButton
-{
-    Left,
-    Right,
-    Middle,
-}

@@ -1,0 +1,8 @@
+namespace Quarn.UI.Layout;
+
+public enum FitMode
+{
+    Unconstrained,
+    MinSize,
+    PreferredSize,
+}

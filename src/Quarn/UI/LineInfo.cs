@@ -1,9 +1,0 @@
-namespace Quarn.UI;
-
-/// <summary>One laid-out line.</summary>
-public struct LineInfo
-{
-    public int StartCharIdx;
-    public float Height;
-    public float TopY;
-}

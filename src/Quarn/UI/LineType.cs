@@ -1,9 +1,0 @@
-using System.Text;
-
-namespace Quarn.UI;
-
-public enum LineType
-{
-    SingleLine,
-    MultiLine,
-}

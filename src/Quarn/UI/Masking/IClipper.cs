@@ -1,0 +1,6 @@
+namespace Quarn.UI.Masking;
+
+/// <summary>Something that clips the maskable graphics below it.</summary>
+public interface IClipper
+{
+}

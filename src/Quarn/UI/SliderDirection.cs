@@ -1,9 +1,0 @@
-namespace Quarn.UI;
-
-public enum SliderDirection
-{
-    LeftToRight,
-    RightToLeft,
-    BottomToTop,
-    TopToBottom,
-}

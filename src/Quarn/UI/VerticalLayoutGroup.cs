@@ -1,7 +1,0 @@
-namespace Quarn.UI;
-
-/// <summary>Children one below the other from the top.</summary>
-public class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup
-{
-    protected override int MainAxis => 1;
-}

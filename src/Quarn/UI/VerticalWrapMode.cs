@@ -1,8 +1,0 @@
-namespace Quarn.UI;
-
-public enum VerticalWrapMode
-{
-    /// <summary>Lines that do not fit the rectangle's height are not drawn.</summary>
-    Truncate,
-    Overflow,
-}

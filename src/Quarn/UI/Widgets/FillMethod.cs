@@ -1,0 +1,8 @@
+namespace Quarn.UI.Widgets;
+
+public enum FillMethod
+{
+    Horizontal,
+    Vertical,
+    Radial360,
+}

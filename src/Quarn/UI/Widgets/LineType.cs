@@ -1,0 +1,9 @@
+using System.Text;
+
+namespace Quarn.UI.Widgets;
+
+public enum LineType
+{
+    SingleLine,
+    MultiLine,
+}

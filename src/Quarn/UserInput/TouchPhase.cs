@@ -1,0 +1,10 @@
+namespace Quarn.UserInput;
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Canceled,
+}

@@ -1,0 +1,6 @@
+namespace Quarn;
+
+/// <summary>Resumes after the frame has been drawn.</summary>
+public sealed class WaitForEndOfFrame
+{
+}

@@ -1,0 +1,6 @@
+namespace Quarn;
+
+/// <summary>Resumes after the next fixed step.</summary>
+public sealed class WaitForFixedUpdate
+{
+}

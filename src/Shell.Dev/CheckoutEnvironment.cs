@@ -1,0 +1,91 @@
+using Quarn.AppServices;
+using Quarn.Logging;
+using Shell.Tools.Build;
+using Shell.Tools.GameServer;
+using Shell.Tools.UpdateServer;
+
+namespace Shell.Dev;
+
+/// <summary>
+/// The plain run on a checkout: builds the sample content (only what changed), serves the
+/// resource-server folder and runs the reference game server on loopback, and points the
+/// deployment settings at them.
+/// </summary>
+internal sealed class CheckoutEnvironment : IDisposable
+{
+    public const int DefaultGamePort = 3010;
+
+    private ResourceServer? _updateServer;
+    private GameServer? _gameServer;
+
+    private CheckoutEnvironment(string packageDir)
+    {
+        PackageDir = packageDir;
+    }
+
+    public string PackageDir { get; }
+
+    /// <exception cref="BuildException">The content does not build.</exception>
+    public static CheckoutEnvironment Start(string root, bool startServers)
+    {
+        var options = new BuildOptions(Path.Combine(root, "content"), Path.Combine(root, "build"));
+        var result = new ContentBuilder(options).Build();
+        foreach (var warning in result.Warnings)
+        {
+            Log.Warning("content build: " + warning);
+        }
+        Log.Info($"Content built into {options.OutDir}: {result.Written.Count} written, {result.Unchanged.Count} unchanged");
+        var environment = new CheckoutEnvironment(options.PackageDir);
+        if (startServers)
+        {
+            try
+            {
+                environment.StartServers(options.ServerDir);
+            }
+            catch
+            {
+                // The caller never gets the environment, so a server that did start stops here.
+                environment.Dispose();
+                throw;
+            }
+        }
+        return environment;
+    }
+
+    private void StartServers(string serverDir)
+    {
+        _updateServer = ResourceServer.StartAsync(serverDir).GetAwaiter().GetResult();
+        var host = $"{_updateServer.BaseUrl.Host}:{_updateServer.BaseUrl.Port}";
+        for (var i = 0; i < 5; i++)
+        {
+            AppSettings.Set("update_host_" + i, host);
+        }
+        Log.Info($"Development update server: {_updateServer.BaseUrl} ({serverDir})");
+
+        // Scripts connect to the game server themselves; the sample expects it on a fixed port.
+        var port = AppSettings.GetInt("dev.game_port", DefaultGamePort);
+        try
+        {
+            _gameServer = StartGameServer(port);
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            Log.Warning($"Development game server: port {port} is taken ({e.Message}); using a free port");
+            _gameServer = StartGameServer(0);
+        }
+        var game = $"127.0.0.1:{_gameServer.Port}";
+        AppSettings.Set("game_server", game);
+        Log.Info($"Development game server: {game}");
+    }
+
+    private static GameServer StartGameServer(int port) =>
+        new GameServer(new GameServerOptions { Port = port, Log = line => Log.Info("game server: " + line) }).Start();
+
+    public void Dispose()
+    {
+        _gameServer?.Dispose();
+        _gameServer = null;
+        _updateServer?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _updateServer = null;
+    }
+}

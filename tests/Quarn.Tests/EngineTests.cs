@@ -1,0 +1,38 @@
+namespace Quarn.Tests;
+
+public sealed class EngineTests : EngineFixture
+{
+    [Fact]
+    public void Post_FromWorkerThreads_RunsOnMainThreadNextFrame()
+    {
+        var mainThread = Environment.CurrentManagedThreadId;
+        var ranOn = new List<int>();
+        var workers = Enumerable.Range(0, 4).Select(_ => new Thread(() => Host.Engine.Post(() => ranOn.Add(Environment.CurrentManagedThreadId)))).ToArray();
+        foreach (var w in workers)
+        {
+            w.Start();
+        }
+        foreach (var w in workers)
+        {
+            w.Join();
+        }
+        Assert.Empty(ranOn);
+        Host.Step();
+        Assert.Equal([mainThread, mainThread, mainThread, mainThread], ranOn);
+        Exception? error = null;
+        var offThread = new Thread(() =>
+        {
+            try
+            {
+                Host.Engine.Step();
+            }
+            catch (InvalidOperationException e)
+            {
+                error = e;
+            }
+        });
+        offThread.Start();
+        offThread.Join();
+        Assert.IsType<InvalidOperationException>(error);
+    }
+}
