@@ -1,4 +1,5 @@
 using Quarn.Hosting;
+using Quarn.Logging;
 
 namespace Quarn.Lua.Tests;
 
