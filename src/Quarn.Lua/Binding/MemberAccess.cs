@@ -11,6 +11,8 @@ namespace Quarn.Lua.Binding;
 /// </summary>
 internal sealed unsafe class MemberAccess
 {
+    private const int MaxStackKeyLength = 256;
+
     private readonly ObjectTranslator _translator;
     private readonly ObjectSlots _objects;
     private readonly ValueConverter _converter;
@@ -36,7 +38,8 @@ internal sealed unsafe class MemberAccess
         if (lua_type(l, 2) == TString)
         {
             var bytes = ToSpan(l, 2);
-            Span<char> chars = stackalloc char[bytes.Length];
+            // A key is script input of any length: only short ones go on the stack.
+            Span<char> chars = bytes.Length <= MaxStackKeyLength ? stackalloc char[bytes.Length] : new char[bytes.Length];
             var n = Encoding.UTF8.GetChars(bytes, chars);
             var member = members.Find(chars[..n], isStatic);
             if (member is not null)

@@ -211,4 +211,19 @@ public class NativeBindingTests : IDisposable
         var r = _env.DoString("local S = Native.Quarn.Lua.Tests.Binding.Sample\nlocal b = '\\xff\\0\\xfe' return S.Bytes(b) == b");
         Assert.Equal(true, r[0]);
     }
+
+    [Fact]
+    public void Index_HugeStringKey_IsNoMemberInsteadOfOverflowingTheStack()
+    {
+        // 20 MB of key used to go on the native stack and end the process.
+        var r = _env.DoString("""
+            local s = Native.Quarn.Lua.Tests.Binding.Sample()
+            local key = string.rep('a', 20000000)
+            local sb = Native.System.Text.StringBuilder('x')
+            return s[key], pcall(function() return sb[key] end)
+            """);
+        Assert.Null(r[0]);
+        Assert.Equal(false, r[1]);
+        Assert.Contains("no overload of 'StringBuilder.get_Item' takes (string)", (string)r[2]!, StringComparison.Ordinal);
+    }
 }
