@@ -98,7 +98,6 @@ internal static class ShellRunner
         finally
         {
             dev?.Dispose();
-            PlatformSide.Current = null;
             Log.Shutdown();
         }
     }
@@ -154,8 +153,7 @@ internal static class ShellRunner
     private static int RunHeadless(ShellOptions options)
     {
         using var host = new HeadlessHost(paced: true);
-        using var platform = new DesktopPlatformSide(host.Engine);
-        PlatformSide.Current = platform;
+        host.Engine.Services.Set<IPlatformSide>(new DesktopPlatformSide(host.Engine));
         Prepare(host.Engine, options);
         using var cancel = new CancellationTokenSource();
         void OnCancel(object? sender, ConsoleCancelEventArgs e)
@@ -178,8 +176,7 @@ internal static class ShellRunner
     private static int RunWindow(ShellOptions options)
     {
         using var host = new DesktopHost();
-        using var platform = new DesktopPlatformSide(host.Engine);
-        PlatformSide.Current = platform;
+        host.Engine.Services.Set<IPlatformSide>(new DesktopPlatformSide(host.Engine));
         Prepare(host.Engine, options);
         var screenshotFailed = false;
         var screenshotTaken = false;
@@ -237,8 +234,8 @@ internal static class ShellRunner
             Gallery.GalleryScreen.Build();
             return;
         }
-        // The first scene names the launcher; nothing else has loaded the shell's assembly yet.
-        Template.RegisterType(nameof(GameLaunch), typeof(GameLaunch));
+        // The first scene names the launcher by its short name.
+        ComponentTypes.For(engine).Register(typeof(GameLaunch));
         var scenePath = Path.Combine(Application.StreamingAssetsPath, FirstScene);
         if (!File.Exists(scenePath))
         {

@@ -4,6 +4,7 @@ using Quarn;
 using Quarn.AppServices;
 using Quarn.Hosting;
 using Quarn.Platform;
+using Quarn.Templates;
 using Shell.Testing;
 
 namespace Shell.Tests;
@@ -22,6 +23,7 @@ internal sealed class ShellFixture : IDisposable
         Application.PersistentDataPath = Path.Combine(Root, "data");
         ResetState();
         Host = new HeadlessHost();
+        ComponentTypes.For(Host.Engine).Register(typeof(GameLaunch));
         Log = new LogCapture();
     }
 
@@ -40,7 +42,7 @@ internal sealed class ShellFixture : IDisposable
     public ScriptedPlatformSide UsePlatform()
     {
         var side = new ScriptedPlatformSide();
-        PlatformSide.Current = side;
+        Engine.Services.Set<IPlatformSide>(side);
         return side;
     }
 
@@ -71,6 +73,5 @@ internal sealed class ShellFixture : IDisposable
         Logger.platChannel = "outnet";
         ChannelManager.Release();
         LaunchSeams.Reset();
-        PlatformSide.Current = null;
     }
 }

@@ -15,12 +15,13 @@ public sealed class DesktopDownloadTests : IDisposable
     public DesktopDownloadTests()
     {
         _side = new DesktopPlatformSide(_shell.Engine, systemClipboard: false);
-        PlatformSide.Current = _side;
+        _shell.Engine.Services.Set<IPlatformSide>(_side);
         ChannelManager.instance.Init("OnlineQelt");
     }
 
     public void Dispose()
     {
+        _shell.Engine.Services.Remove<IPlatformSide>();
         _side.Dispose();
         _shell.Dispose();
     }
