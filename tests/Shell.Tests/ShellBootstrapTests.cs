@@ -1,6 +1,7 @@
 using System.Text;
 using App.AdSdk;
 using GameChannel;
+using NSGameConfig;
 using Quarn;
 using Quarn.AppServices;
 using Quarn.Assets;
@@ -62,7 +63,7 @@ public sealed class ShellBootstrapTests : IDisposable
     }
 
     [Fact]
-    public void Install_TwoEngines_EachSeesOnlyItsOwnBundlesSideAndLaunchServices()
+    public void Install_TwoEngines_EachSeesOnlyItsOwnBundlesSideLaunchServicesAndEvents()
     {
         var launchA = new RecordingLaunchServices();
         _shell.UseLaunchServices(launchA);
@@ -86,11 +87,17 @@ public sealed class ShellBootstrapTests : IDisposable
         Assert.Equal(1, AndroidSDKHelper.FuncCallByInt("GetNetworkState"));
         Assert.Single(AssetBundle.GetAllLoadedAssetBundles());
 
+        var started = new List<string>();
+        LaunchEvents.For(engineA).GameStarted += () => started.Add("A");
+        LaunchEvents.For(hostB.Engine).GameStarted += () => started.Add("B");
+        GameConfig.m_bHotUpdate = false;
+        _shell.WritePackaged(BuildUtils.ChannelNameFileName, "Test\n");
         new GameObject("GameLaunch").AddComponent<GameLaunch>();
-        _shell.Host.Step(3);
 
-        Assert.Contains(launchA.Calls, c => c.EndsWith(" CleanABTmp", StringComparison.Ordinal));
+        Assert.True(_shell.Host.RunUntil(() => _shell.Log.Has("lqt;StartGame;3"), 200));
+        Assert.Contains(launchA.Calls, c => c.EndsWith(" StartGame GameLaunch", StringComparison.Ordinal));
         Assert.Empty(launchB.Calls);
+        Assert.Equal(["A"], started);
     }
 
     [Fact]
