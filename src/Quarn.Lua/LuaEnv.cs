@@ -10,6 +10,7 @@ namespace Quarn.Lua;
 /// built-in modules "cjson", "cjson.safe", "rapidjson", "pb" (with "pb.buffer", "pb.slice",
 /// "pb.conv", "pb.io"). Use it from the thread that created it.
 /// </summary>
+/// <remarks><c>Native</c> holds the types of the catalogue the VM is made with, nothing else.</remarks>
 public sealed unsafe partial class LuaEnv : IDisposable
 {
     private readonly KeraLua.Lua _lua;
@@ -19,13 +20,18 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private readonly List<KeraLua.LuaFunction> _pinned = [];
     private bool _disposed;
 
-    public LuaEnv()
+    /// <param name="types">The types scripts reach through <c>Native</c>.</param>
+    public LuaEnv(TypeCatalogue types)
     {
+        ArgumentNullException.ThrowIfNull(types);
         _lua = new KeraLua.Lua(openLibs: true) { Encoding = Encoding.UTF8 };
-        _translator = new ObjectTranslator(_lua.Handle) { Env = this };
+        _translator = new ObjectTranslator(_lua.Handle, types) { Env = this };
         InstallSearcher();
         BuiltinModules.Register(this);
     }
+
+    /// <summary>The types scripts reach through <c>Native</c>.</summary>
+    public TypeCatalogue Types => _translator.Types;
 
     /// <summary>The KeraLua state, for hosts that need the raw API.</summary>
     public KeraLua.Lua State => _lua;

@@ -1,16 +1,13 @@
-using GameChannel;
 using Quarn;
 using Quarn.AppServices;
 using Quarn.Desktop;
 using Quarn.Hosting;
 using Quarn.Logging;
-using Quarn.Platform;
 using Quarn.Scenes;
-using Quarn.Templates;
 
 namespace Shell.App;
 
-/// <summary>Sets up folders, settings and the log, picks the host, loads the first scene and runs.</summary>
+/// <summary>Sets up folders, settings and the log, picks the host, installs the shell into its engine, loads the first scene and runs.</summary>
 internal static class ShellRunner
 {
     public const string FirstScene = "Scenes/Launch.scene.json";
@@ -62,10 +59,11 @@ internal static class ShellRunner
             Log.AddSink(new FileLogSink(options.LogFile));
         }
         DevEnvironment? dev = null;
+        IDisposable? settings = null;
         try
         {
             AppSettings.Reset(); // a run owns the settings: nothing carries over from an earlier run in this process
-            AppSettings.EnvironmentPrefix = "SHELL_";
+            settings = ShellBootstrap.UseSettings();
             // Command-line overrides come first: the development servers read them too.
             if (!ApplyOverrides(options))
             {
@@ -98,7 +96,7 @@ internal static class ShellRunner
         finally
         {
             dev?.Dispose();
-            PlatformSide.Current = null;
+            settings?.Dispose();
             Log.Shutdown();
         }
     }
@@ -154,8 +152,7 @@ internal static class ShellRunner
     private static int RunHeadless(ShellOptions options)
     {
         using var host = new HeadlessHost(paced: true);
-        using var platform = new DesktopPlatformSide(host.Engine);
-        PlatformSide.Current = platform;
+        using var shell = ShellBootstrap.Install(host.Engine);
         Prepare(host.Engine, options);
         using var cancel = new CancellationTokenSource();
         void OnCancel(object? sender, ConsoleCancelEventArgs e)
@@ -178,8 +175,7 @@ internal static class ShellRunner
     private static int RunWindow(ShellOptions options)
     {
         using var host = new DesktopHost();
-        using var platform = new DesktopPlatformSide(host.Engine);
-        PlatformSide.Current = platform;
+        using var shell = ShellBootstrap.Install(host.Engine);
         Prepare(host.Engine, options);
         var screenshotFailed = false;
         var screenshotTaken = false;
@@ -229,7 +225,7 @@ internal static class ShellRunner
         }
         if (options.QuitWhenGameStarted)
         {
-            GameLaunch.GameStarted += engine.RequestQuit;
+            LaunchEvents.For(engine).GameStarted += engine.RequestQuit;
         }
         if (options.Gallery)
         {
@@ -237,8 +233,6 @@ internal static class ShellRunner
             Gallery.GalleryScreen.Build();
             return;
         }
-        // The first scene names the launcher; nothing else has loaded the shell's assembly yet.
-        Template.RegisterType(nameof(GameLaunch), typeof(GameLaunch));
         var scenePath = Path.Combine(Application.StreamingAssetsPath, FirstScene);
         if (!File.Exists(scenePath))
         {

@@ -2,7 +2,7 @@ namespace Quarn.Lua.Tests;
 
 public class LuaEnumeratorTests : IDisposable
 {
-    private readonly LuaEnv _env = new();
+    private readonly LuaEnv _env = new(TestTypes.Catalogue);
 
     public void Dispose() => _env.Dispose();
 

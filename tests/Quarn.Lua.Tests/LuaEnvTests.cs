@@ -4,7 +4,7 @@ namespace Quarn.Lua.Tests;
 
 public class LuaEnvTests : IDisposable
 {
-    private readonly LuaEnv _env = new();
+    private readonly LuaEnv _env = new(TestTypes.Catalogue);
 
     public void Dispose() => _env.Dispose();
 
@@ -90,7 +90,7 @@ public class LuaEnvTests : IDisposable
     [Fact]
     public void Dispose_ThenUse_Throws()
     {
-        var env = new LuaEnv();
+        var env = new LuaEnv(TestTypes.Catalogue);
         var fn = (LuaFunction)env.DoString("return function() return 1 end")[0]!;
         env.Dispose();
         Assert.Throws<ObjectDisposedException>(() => fn.Call());
@@ -111,7 +111,7 @@ public class LuaEnvTests : IDisposable
     [Fact]
     public void Use_FromOtherThread_Throws()
     {
-        using var env = new LuaEnv();
+        using var env = new LuaEnv(TestTypes.Catalogue);
         Exception? e = null;
         var thread = new Thread(() => e = Record.Exception(() => env.DoString("return 1")));
         thread.Start();

@@ -7,7 +7,7 @@ public sealed class LuaFrameDriverTests : IDisposable
 {
     // Frames of 0.04 s hold two fixed steps of 0.02 s each.
     private readonly HeadlessHost _host = new() { FrameDuration = 0.04 };
-    private readonly LuaEnv _env = new();
+    private readonly LuaEnv _env = new(TestTypes.Catalogue);
     private readonly LuaFrameDriver _driver;
     private readonly List<(LuaFrameHook Hook, LuaException Error)> _errors = [];
 
@@ -138,7 +138,7 @@ public sealed class LuaFrameDriverTests : IDisposable
         Assert.Equal("b late", Calls());
 
         // A restarted VM: the driver follows the one it was bound to last.
-        using var restarted = new LuaEnv();
+        using var restarted = new LuaEnv(TestTypes.Catalogue);
         restarted.DoString("calls = {} function Update() calls[#calls + 1] = 'new' end");
         _driver.Bind(restarted);
         _host.Step();

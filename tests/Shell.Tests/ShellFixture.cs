@@ -9,11 +9,17 @@ using Shell.Testing;
 namespace Shell.Tests;
 
 /// <summary>
-/// A headless engine with temporary package and data folders, the shell's process-wide state
-/// back at its start values, and the log captured.
+/// A headless engine with the shell installed (stand-in launch services, no platform side),
+/// temporary package and data folders, the shell's process-wide state back at its start values,
+/// and the log captured.
 /// </summary>
 internal sealed class ShellFixture : IDisposable
 {
+    // The shell's types and these tests' own, shared: a catalogue is safe to share.
+    private static readonly TypeCatalogue s_types = ShellBootstrap.CreateTypeCatalogue().Add(typeof(ShellFixture).Assembly);
+
+    private ShellBootstrapOptions _options = new() { PlatformSide = ShellBootstrapOptions.NoPlatformSide, Types = s_types };
+
     public ShellFixture()
     {
         Root = Path.Combine(Path.GetTempPath(), "shell-launch-" + Guid.NewGuid().ToString("N"));
@@ -22,6 +28,7 @@ internal sealed class ShellFixture : IDisposable
         Application.PersistentDataPath = Path.Combine(Root, "data");
         ResetState();
         Host = new HeadlessHost();
+        Shell = ShellBootstrap.Install(Host.Engine, _options);
         Log = new LogCapture();
     }
 
@@ -33,22 +40,35 @@ internal sealed class ShellFixture : IDisposable
 
     public HeadlessHost Host { get; }
 
+    /// <summary>The shell as installed now; the Use… calls install it again with their change.</summary>
+    public ShellInstallation Shell { get; private set; }
+
     public LogCapture Log { get; }
 
     public Engine Engine => Host.Engine;
 
+    /// <summary>Installs the shell again with a scripted platform side, which it returns.</summary>
     public ScriptedPlatformSide UsePlatform()
     {
         var side = new ScriptedPlatformSide();
-        PlatformSide.Current = side;
+        UsePlatform(_ => side);
         return side;
     }
+
+    /// <summary>Installs the shell again with the platform side <paramref name="make"/> makes (owned by the installation).</summary>
+    public void UsePlatform(Func<Engine, IPlatformSide?> make) => Reinstall(_options with { PlatformSide = make });
+
+    /// <summary>Installs the shell again with <paramref name="services"/> as the launch's bundles, scripts and screens.</summary>
+    public void UseLaunchServices<T>(T services)
+        where T : ILaunchBundles, ILaunchScripts, ILaunchScreens =>
+        Reinstall(_options with { Bundles = services, Scripts = services, Screens = services });
 
     public void WritePackaged(string name, string text) => File.WriteAllText(Path.Combine(PackageBundles, name), text);
 
     public void Dispose()
     {
         Log.Dispose();
+        Shell.Dispose();
         Host.Dispose();
         ResetState();
         try
@@ -58,6 +78,13 @@ internal sealed class ShellFixture : IDisposable
         catch (IOException)
         {
         }
+    }
+
+    private void Reinstall(ShellBootstrapOptions options)
+    {
+        Shell.Dispose();
+        _options = options;
+        Shell = ShellBootstrap.Install(Host.Engine, options);
     }
 
     private static void ResetState()
@@ -70,7 +97,5 @@ internal sealed class ShellFixture : IDisposable
         Logger.ResetReport();
         Logger.platChannel = "outnet";
         ChannelManager.Release();
-        LaunchSeams.Reset();
-        PlatformSide.Current = null;
     }
 }

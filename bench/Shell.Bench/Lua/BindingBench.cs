@@ -16,7 +16,7 @@ public class BindingBench
     [GlobalSetup]
     public void Setup()
     {
-        _env = new LuaEnv();
+        _env = new LuaEnv(BenchTypes.Catalogue);
         _static = (LuaFunction)_env.DoString($"local add = Native.Shell.Bench.Lua.BenchTarget.Add return function() for i = 1, {Calls} do add(i, 2) end end")[0]!;
         _instance = (LuaFunction)_env.DoString($"local t = Native.Shell.Bench.Lua.BenchTarget() return function() for i = 1, {Calls} do t:Scale(i, 2) end end")[0]!;
         _env.DoString("local n = 0 function Update(dt, unscaled) n = n + dt end");

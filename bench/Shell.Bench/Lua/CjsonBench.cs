@@ -16,7 +16,7 @@ public class CjsonBench
     [GlobalSetup]
     public void Setup()
     {
-        _env = new LuaEnv();
+        _env = new LuaEnv(BenchTypes.Catalogue);
         var doc = File.ReadAllText(Path.Combine(SourceDir(), "cjson_doc.lua"));
         _env.DoString("cjson = require 'cjson' doc = (function() " + doc + " end)() text = cjson.encode(doc)");
         _encode = (LuaFunction)_env.DoString("return function() cjson.encode(doc) end")[0]!;

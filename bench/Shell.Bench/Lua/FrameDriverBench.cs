@@ -30,7 +30,7 @@ public class FrameDriverBench
     {
         _host = new HeadlessHost();
         _host.Engine.MakeCurrent();
-        _env = new LuaEnv();
+        _env = new LuaEnv(BenchTypes.Catalogue);
         _env.DoString("function Update(dt, unscaled) end function LateUpdate() end function FixedUpdate(dt) end");
         _driver = new GameObject("Lua").AddComponent<FrameOfCalls>();
         _driver.Bind(_env);

@@ -17,7 +17,7 @@ public class PbBench
     [GlobalSetup]
     public void Setup()
     {
-        _env = new LuaEnv();
+        _env = new LuaEnv(BenchTypes.Catalogue);
         _env.SetGlobal("schema", Schema());
         _env.DoString("""
             pb = require 'pb'

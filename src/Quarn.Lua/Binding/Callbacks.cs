@@ -37,14 +37,14 @@ internal static unsafe class Callbacks
             var name = ToStringUtf8(l, 1) ?? "";
             var tr = ObjectTranslator.FromUpvalue(l);
             lua_pushboolean(l, 1);
-            var type = TypeIndex.FindType(name);
+            var type = tr.Types.FindType(name);
             if (type is not null)
             {
                 tr.Objects.PushType(l, type);
                 return 2;
             }
             lua_pushnil(l);
-            lua_pushboolean(l, TypeIndex.IsNamespace(name) ? 1 : 0);
+            lua_pushboolean(l, tr.Types.IsNamespace(name) ? 1 : 0);
             return 3;
         }
         catch (Exception e)

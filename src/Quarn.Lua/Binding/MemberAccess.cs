@@ -17,13 +17,15 @@ internal sealed unsafe class MemberAccess
     private readonly ObjectSlots _objects;
     private readonly ValueConverter _converter;
     private readonly OverloadInvoker _overloads;
+    private readonly ExtensionGroups _extensions;
 
-    public MemberAccess(ObjectTranslator translator, ObjectSlots objects, ValueConverter converter, OverloadInvoker overloads)
+    public MemberAccess(ObjectTranslator translator, ObjectSlots objects, ValueConverter converter, OverloadInvoker overloads, ExtensionGroups extensions)
     {
         _translator = translator;
         _objects = objects;
         _converter = converter;
         _overloads = overloads;
+        _extensions = extensions;
     }
 
     // __index of objects and of type proxies: (self, key) -> true, value [, isMethod]
@@ -41,7 +43,7 @@ internal sealed unsafe class MemberAccess
             // A key is script input of any length: only short ones go on the stack.
             Span<char> chars = bytes.Length <= MaxStackKeyLength ? stackalloc char[bytes.Length] : new char[bytes.Length];
             var n = Encoding.UTF8.GetChars(bytes, chars);
-            var member = members.Find(chars[..n], isStatic);
+            var member = members.Find(chars[..n], isStatic) ?? (isStatic ? null : _extensions.Find(type, chars[..n].ToString()));
             if (member is not null)
                 return PushMember(l, member, isStatic ? null : self);
             if (isStatic || members.IndexGetter is null)
@@ -109,7 +111,7 @@ internal sealed unsafe class MemberAccess
         if (lua_type(l, 2) == TString)
         {
             var name = ToStringUtf8(l, 2)!;
-            switch (members.Find(name, isStatic))
+            switch (members.Find(name, isStatic) ?? (isStatic ? null : _extensions.Find(type, name)))
             {
                 case FieldInfo f when !f.IsInitOnly && !f.IsLiteral:
                     f.SetValue(target, _converter.GetAs(l, 3, f.FieldType));

@@ -17,9 +17,10 @@ internal sealed unsafe class ObjectTranslator : IDisposable
     private int _safeWrapRef;
     private bool _disposed;
 
-    public ObjectTranslator(IntPtr mainState)
+    public ObjectTranslator(IntPtr mainState, TypeCatalogue types)
     {
         MainState = mainState;
+        Types = types;
         _mainThreadId = Environment.CurrentManagedThreadId;
         _self = GCHandle.Alloc(this, GCHandleType.Normal);
         var newmtRef = RunBootstrap();
@@ -29,7 +30,7 @@ internal sealed unsafe class ObjectTranslator : IDisposable
         Delegates = new DelegateCache(References);
         Converter = new ValueConverter(Objects, References, Delegates);
         Overloads = new OverloadInvoker(Converter);
-        Members = new MemberAccess(this, Objects, Converter, Overloads);
+        Members = new MemberAccess(this, Objects, Converter, Overloads, ExtensionGroups.For(types));
         Calls = new LuaCalls(this, Converter);
     }
 
@@ -39,6 +40,9 @@ internal sealed unsafe class ObjectTranslator : IDisposable
     public bool OnMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
     public LuaEnv? Env { get; init; }
+
+    /// <summary>The types scripts reach through <c>Native</c>.</summary>
+    public TypeCatalogue Types { get; }
 
     /// <summary>The registry reference of the message handler that appends a traceback.</summary>
     public int HandlerRef { get; private set; }

@@ -10,7 +10,6 @@ internal sealed class TypeMembers
 
     private readonly Dictionary<string, object> _instance = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> _static = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, MethodGroup?> _extensions = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object>.AlternateLookup<ReadOnlySpan<char>> _instanceLookup;
     private readonly Dictionary<string, object>.AlternateLookup<ReadOnlySpan<char>> _staticLookup;
 
@@ -56,30 +55,10 @@ internal sealed class TypeMembers
     public static TypeMembers Of(Type type) => s_cache.GetOrAdd(type, t => new TypeMembers(t));
 
     /// <summary>A <see cref="FieldInfo"/>, <see cref="PropertyInfo"/>, <see cref="EventInfo"/>,
-    /// <see cref="MethodGroup"/>, nested <see cref="System.Type"/> or <see cref="EnumValue"/>.</summary>
-    public object? Find(ReadOnlySpan<char> name, bool isStatic)
-    {
-        var lookup = isStatic ? _staticLookup : _instanceLookup;
-        if (lookup.TryGetValue(name, out var m))
-            return m;
-        return isStatic ? null : Extension(name.ToString());
-    }
-
-    // obj:Method(...) for an extension method: a static group that takes the object first.
-    private MethodGroup? Extension(string name)
-    {
-        lock (_extensions)
-        {
-            if (_extensions.TryGetValue(name, out var group))
-                return group;
-            var candidates = TypeIndex.ExtensionMethods(name)
-                .Where(m => m.GetParameters()[0].ParameterType.IsAssignableFrom(Type))
-                .ToArray();
-            group = candidates.Length == 0 ? null : MethodGroup.Create(name, Type, candidates, isStatic: true);
-            _extensions[name] = group;
-            return group;
-        }
-    }
+    /// <see cref="MethodGroup"/>, nested <see cref="System.Type"/> or <see cref="EnumValue"/>
+    /// the type declares or inherits; extension methods are the catalogue's (<see cref="ExtensionGroups"/>).</summary>
+    public object? Find(ReadOnlySpan<char> name, bool isStatic) =>
+        (isStatic ? _staticLookup : _instanceLookup).TryGetValue(name, out var m) ? m : null;
 
     private static void Fill(Dictionary<string, object> into, Type type, BindingFlags flags, bool isStatic)
     {

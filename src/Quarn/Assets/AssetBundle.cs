@@ -4,19 +4,19 @@ namespace Quarn.Assets;
 
 /// <summary>
 /// An open bundle file. Opening reads the entry table only; an asset's bytes are read when it
-/// is loaded. Loaded assets are held weakly, so a bundle never keeps them alive by itself.
+/// is loaded. Loaded assets are held weakly, so a bundle never keeps them alive by itself. A
+/// bundle belongs to the engine it was opened for (<see cref="Owner"/>) and is listed in that
+/// engine's <see cref="LoadedBundles"/> until it is unloaded.
 /// </summary>
 public sealed partial class AssetBundle : QuarnObject
 {
-    private static readonly List<AssetBundle> s_loaded = [];
-
     private readonly object _gate = new();
     private readonly Dictionary<string, BundleEntry> _entries;
     private readonly string[] _names;
     private Dictionary<string, BundleEntry>? _entriesIgnoreCase;
     private BundleSource? _source;
 
-    private AssetBundle(string name, BundleSource source, List<BundleEntry> entries)
+    private AssetBundle(string name, BundleSource source, List<BundleEntry> entries, Engine? owner)
         : base(name)
     {
         _source = source;
@@ -24,17 +24,29 @@ public sealed partial class AssetBundle : QuarnObject
         foreach (var e in entries)
             _entries.Add(e.Name, e);
         _names = entries.ConvertAll(e => e.Name).ToArray();
-        BundleAssetResolver.InstallIfUnset();
+        Owner = owner;
     }
 
     /// <summary>The file the bundle was opened from, or null for a bundle in memory.</summary>
     public string? FilePath { get; private init; }
 
+    /// <summary>The engine whose loaded bundles list this one; null when it was opened for none.</summary>
+    public Engine? Owner { get; }
+
     /// <summary>
-    /// Opens a bundle file synchronously. A missing file or one that is not a bundle gives null
-    /// and a logged reason; it never throws.
+    /// Opens a bundle file synchronously for the engine of the calling thread, or for none on a
+    /// thread without one (a worker names the owner instead). A missing file or one that is not
+    /// a bundle gives null and a logged reason.
     /// </summary>
-    public static AssetBundle? LoadFromFile(string path)
+    public static AssetBundle? LoadFromFile(string path) => LoadFromFile(path, Engine.CurrentOfThread);
+
+    /// <summary>
+    /// Opens a bundle file synchronously for <paramref name="owner"/>, from any thread. A missing
+    /// file or one that is not a bundle gives null and a logged reason.
+    /// </summary>
+    /// <param name="owner">The engine whose loaded bundles will list it; null for none.</param>
+    /// <exception cref="ObjectDisposedException">The owner is disposed.</exception>
+    public static AssetBundle? LoadFromFile(string path, Engine? owner)
     {
         BundleSource source;
         try
@@ -46,22 +58,27 @@ public sealed partial class AssetBundle : QuarnObject
             Log.Error($"AssetBundle: cannot open '{path}': {e.Message}");
             return null;
         }
-        return Open(source, Path.GetFileName(path), path);
+        return Open(source, Path.GetFileName(path), path, owner);
     }
 
-    /// <summary>Opens a bundle held in memory; the array must not change while the bundle is open.</summary>
-    public static AssetBundle? LoadFromMemory(byte[] data, string name = "")
+    /// <summary>
+    /// Opens a bundle held in memory for the engine of the calling thread, or for none on a
+    /// thread without one; the array must not change while the bundle is open.
+    /// </summary>
+    public static AssetBundle? LoadFromMemory(byte[] data, string name = "") => LoadFromMemory(data, name, Engine.CurrentOfThread);
+
+    /// <summary>Opens a bundle held in memory for <paramref name="owner"/>, from any thread; the array must not change while the bundle is open.</summary>
+    /// <param name="owner">The engine whose loaded bundles will list it; null for none.</param>
+    /// <exception cref="ObjectDisposedException">The owner is disposed.</exception>
+    public static AssetBundle? LoadFromMemory(byte[] data, string name, Engine? owner)
     {
         ArgumentNullException.ThrowIfNull(data);
-        return Open(BundleSource.FromMemory(data), name, null);
+        return Open(BundleSource.FromMemory(data), name, null, owner);
     }
 
-    /// <summary>Bundles opened and not yet unloaded, in opening order.</summary>
-    public static AssetBundle[] GetAllLoadedAssetBundles()
-    {
-        lock (s_loaded)
-            return [.. s_loaded];
-    }
+    /// <summary>The bundles of the calling thread's engine opened and not yet unloaded, in opening order; none on a thread without an engine.</summary>
+    public static AssetBundle[] GetAllLoadedAssetBundles() =>
+        Engine.CurrentOfThread?.Services.Get<LoadedBundles>()?.ToArray() ?? [];
 
     /// <summary>Full asset paths of every entry, in table order.</summary>
     public string[] GetAllAssetNames() => (string[])_names.Clone();
@@ -99,12 +116,11 @@ public sealed partial class AssetBundle : QuarnObject
             _source = null;
             _loaded.Clear();
         }
-        lock (s_loaded)
-            s_loaded.Remove(this);
+        Owner?.Services.Get<LoadedBundles>()?.Remove(this);
         base.OnDestroyed();
     }
 
-    private static AssetBundle? Open(BundleSource source, string name, string? path)
+    private static AssetBundle? Open(BundleSource source, string name, string? path, Engine? owner)
     {
         List<BundleEntry>? entries;
         try
@@ -123,9 +139,18 @@ public sealed partial class AssetBundle : QuarnObject
             Log.Error($"AssetBundle: cannot read '{path ?? name}': {e.Message}");
             return null;
         }
-        var bundle = new AssetBundle(name, source, entries) { FilePath = path };
-        lock (s_loaded)
-            s_loaded.Add(bundle);
+        var bundle = new AssetBundle(name, source, entries, owner) { FilePath = path };
+        if (owner is null)
+            return bundle;
+        try
+        {
+            LoadedBundles.For(owner).Add(bundle);
+        }
+        catch (ObjectDisposedException)
+        {
+            DestroyImmediate(bundle);
+            throw;
+        }
         return bundle;
     }
 

@@ -4,35 +4,43 @@ namespace Quarn.Assets;
 
 /// <summary>
 /// Resolves the asset references of templates ({"asset": "&lt;package path&gt;"}) from the
-/// bundles that are open. Installed as <see cref="Template.AssetResolver"/> when the first
-/// bundle opens, unless something else set the resolver before.
+/// bundles open in one engine (its <see cref="LoadedBundles"/>). The program installs it as
+/// the engine's <see cref="IAssetResolver"/>.
 /// </summary>
-public static class BundleAssetResolver
+public sealed class BundleAssetResolver : IAssetResolver
 {
     /// <summary>The folder that package paths are relative to inside bundles.</summary>
     public const string PackagePrefix = "Assets/AssetsPackage/";
 
-    private static int s_installed;
+    private readonly Engine _engine;
 
-    /// <summary>Loads the asset from the first open bundle that holds it; null when none does.</summary>
-    public static QuarnObject? Resolve(string path, Type type)
+    /// <param name="engine">The engine whose open bundles are searched.</param>
+    public BundleAssetResolver(Engine engine)
     {
-        if (string.IsNullOrEmpty(path))
-            return null;
-        var full = path.StartsWith("Assets/", StringComparison.Ordinal) ? path : PackagePrefix + path;
-        foreach (var bundle in AssetBundle.GetAllLoadedAssetBundles())
-        {
-            if (!bundle.Contains(full))
-                continue;
-            if (bundle.LoadAsset(full, type) is { } asset)
-                return asset;
-        }
-        return null;
+        ArgumentNullException.ThrowIfNull(engine);
+        _engine = engine;
     }
 
-    internal static void InstallIfUnset()
+    /// <summary>Loads the asset from the first open bundle that holds it; null when none does.</summary>
+    public QuarnObject? Resolve(string path, Type type)
     {
-        if (Interlocked.Exchange(ref s_installed, 1) == 0)
-            Template.AssetResolver ??= Resolve;
+        if (string.IsNullOrEmpty(path))
+        {
+            return null;
+        }
+        // Asked for, not made: an engine that opened no bundle has nothing to resolve from.
+        if (_engine.Services.Get<LoadedBundles>() is not { } loaded)
+        {
+            return null;
+        }
+        var full = path.StartsWith("Assets/", StringComparison.Ordinal) ? path : PackagePrefix + path;
+        foreach (var bundle in loaded.ToArray())
+        {
+            if (bundle.Contains(full) && bundle.LoadAsset(full, type) is { } asset)
+            {
+                return asset;
+            }
+        }
+        return null;
     }
 }

@@ -1,17 +1,12 @@
 namespace Quarn.Platform;
 
-/// <summary>The platform side the running program talks to.</summary>
+/// <summary>Finds the platform side the running program talks to.</summary>
 public static class PlatformSide
 {
-    private static volatile IPlatformSide? s_current;
-
     /// <summary>
-    /// The current side, or null when there is none (calls then give their type's default). The
-    /// host sets it at start-up; tests put a <see cref="ScriptedPlatformSide"/> here.
+    /// The current engine's platform side (its <see cref="IPlatformSide"/> service), or null when
+    /// there is no engine or it has none; calls then give their type's default. The program
+    /// installs the side into its engine; tests install a <see cref="ScriptedPlatformSide"/>.
     /// </summary>
-    public static IPlatformSide? Current
-    {
-        get => s_current;
-        set => s_current = value;
-    }
+    public static IPlatformSide? Current => Engine.CurrentOrNull?.Services.Get<IPlatformSide>();
 }

@@ -7,7 +7,9 @@ namespace Quarn.Templates;
 /// An object tree as data (JSON): names, active flags, components with their fields, children.
 /// Instantiating builds the whole tree first, then runs the creation hooks, so behaviours wake
 /// up with their references set. A template with "objects" at the top level holds several
-/// roots (a scene file).
+/// roots (a scene file). Building names component types through the engine's
+/// <see cref="ComponentTypes"/> and resolves asset references through its
+/// <see cref="IAssetResolver"/> service.
 /// </summary>
 public sealed partial class Template : QuarnObject, IAssetReference
 {
@@ -20,25 +22,12 @@ public sealed partial class Template : QuarnObject, IAssetReference
         SceneName = sceneName;
     }
 
-    /// <summary>
-    /// Resolves <c>{"asset": path}</c> references to loaded assets: (package path, wanted type) to
-    /// the asset, or null. The asset side sets it.
-    /// </summary>
-    public static Func<string, Type, QuarnObject?>? AssetResolver { get; set; }
-
     /// <summary>The "scene" name of a scene file, if it gives one.</summary>
     public string? SceneName { get; }
 
     public string AssetPath { get; set; } = string.Empty;
 
     public int RootCount => _roots.Length;
-
-    /// <summary>Lets templates name a component type by <paramref name="name"/>.</summary>
-    public static void RegisterType(string name, Type type)
-    {
-        ArgumentNullException.ThrowIfNull(type);
-        TemplateTypes.Register(name, type);
-    }
 
     /// <exception cref="InvalidDataException">The text is not a template.</exception>
     public static Template Parse(string json, string? name = null)

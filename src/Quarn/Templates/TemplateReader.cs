@@ -12,10 +12,14 @@ internal sealed class TemplateReader(string templateName, JsonObject[] roots)
     private readonly List<(Component Component, JsonObject Data)> _pending = [];
     private readonly List<GameObject> _builtRoots = [];
     private readonly Dictionary<GameObject, List<GameObject>> _children = [];
+    private ComponentTypes _types = null!;
+    private IAssetResolver? _assets;
 
     public GameObject[] Build(GameObject? parent)
     {
         var engine = Engine.Current;
+        _types = ComponentTypes.For(engine);
+        _assets = engine.Services.Get<IAssetResolver>();
         using (engine.BeginCreationBatch())
         {
             foreach (var root in roots)
@@ -69,7 +73,7 @@ internal sealed class TemplateReader(string templateName, JsonObject[] roots)
     private void AddComponent(GameObject gameObject, JsonObject entry)
     {
         var typeName = Read<string>(entry, "type", gameObject.Name);
-        var type = typeName is null ? null : TemplateTypes.Resolve(typeName);
+        var type = typeName is null ? null : _types.Resolve(typeName);
         if (type is null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
         {
             Log.Error($"Template {templateName}: unknown component type \"{typeName}\" on \"{gameObject.Name}\"; skipped.");
@@ -104,7 +108,7 @@ internal sealed class TemplateReader(string templateName, JsonObject[] roots)
 
     private void ApplyFields(Component component, JsonObject data)
     {
-        var members = TemplateTypes.Members(component.GetType());
+        var members = TemplateMembers.Members(component.GetType());
         foreach (var (key, node) in data)
         {
             if (key == "type")
@@ -119,8 +123,8 @@ internal sealed class TemplateReader(string templateName, JsonObject[] roots)
             }
             try
             {
-                var value = ReadValue(node, TemplateTypes.MemberType(member), component.GameObject);
-                TemplateTypes.SetValue(member, component, value);
+                var value = ReadValue(node, TemplateMembers.MemberType(member), component.GameObject);
+                TemplateMembers.SetValue(member, component, value);
             }
             catch (Exception e) when (e is JsonException or InvalidOperationException or InvalidCastException or FormatException or ArgumentException or NotSupportedException or TargetInvocationException)
             {
@@ -170,8 +174,7 @@ internal sealed class TemplateReader(string templateName, JsonObject[] roots)
         if (reference["asset"] is JsonValue assetPath)
         {
             var path = assetPath.GetValue<string>();
-            var resolver = Template.AssetResolver;
-            var asset = resolver?.Invoke(path, type);
+            var asset = _assets?.Resolve(path, type);
             if (asset is null)
             {
                 Log.Warning($"Template {templateName}: asset \"{path}\" ({type.Name}) not found.");
@@ -190,7 +193,7 @@ internal sealed class TemplateReader(string templateName, JsonObject[] roots)
             {
                 return target;
             }
-            var componentType = reference["component"] is JsonValue c ? TemplateTypes.Resolve(c.GetValue<string>()) ?? type : type;
+            var componentType = reference["component"] is JsonValue c ? _types.Resolve(c.GetValue<string>()) ?? type : type;
             return target.GetComponent(componentType);
         }
         return null;

@@ -45,10 +45,10 @@ internal static class TemplateWriter
     {
         var type = component.GetType();
         var data = new JsonObject { ["type"] = type.FullName };
-        foreach (var member in TemplateTypes.Members(type))
+        foreach (var member in TemplateMembers.Members(type))
         {
-            var value = TemplateTypes.GetValue(member, component);
-            data[member.Name] = WriteValue(value, TemplateTypes.MemberType(member), root);
+            var value = TemplateMembers.GetValue(member, component);
+            data[member.Name] = WriteValue(value, TemplateMembers.MemberType(member), root);
         }
         return data;
     }

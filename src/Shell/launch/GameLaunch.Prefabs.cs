@@ -14,7 +14,7 @@ public sealed partial class GameLaunch
         var layer = GameObject.Find(LaunchLayerPath);
         var copy = template.Instantiate(layer);
         Logger.Log("lqt;InstantiateGameObject;2");
-        LaunchSeams.Screens.StretchOverParent(copy);
+        Screens.StretchOverParent(copy);
         copy.Transform.LocalScale = Vector3.One;
         copy.Transform.LocalPosition = Vector3.Zero;
         return copy;
@@ -23,7 +23,7 @@ public sealed partial class GameLaunch
     public IEnumerator InitLaunchPrefab()
     {
         Logger.Log("lqt;InitLaunchPrefab;1");
-        yield return LaunchSeams.Bundles.LoadTemplate(launchPrefabPath, template => launchPrefab = template);
+        yield return Bundles.LoadTemplate(launchPrefabPath, template => launchPrefab = template);
         Logger.Log("lqt;InitLaunchPrefab;launchPrefab={0}", launchPrefab);
         if (launchPrefab == null)
         {
@@ -31,21 +31,21 @@ public sealed partial class GameLaunch
             yield break;
         }
         var copy = InstantiateGameObject(launchPrefab);
-        LaunchSeams.Screens.AdaptToNotch(copy);
+        Screens.AdaptToNotch(copy);
         Logger.Log("lqt;InitLaunchPrefab;22");
-        m_AssetbundleUpdater = LaunchSeams.Screens.AttachUpdater(copy);
+        m_AssetbundleUpdater = Screens.AttachUpdater(copy);
         Logger.Log("lqt;InitLaunchPrefab;updater={0}", m_AssetbundleUpdater);
     }
 
     public IEnumerator InitNoticeTipPrefab()
     {
         Logger.Log("lqt;InstantiateGameObject;2");
-        yield return LaunchSeams.Bundles.LoadTemplate(noticeTipPrefabPath, template => noticeTipPrefab = template);
+        yield return Bundles.LoadTemplate(noticeTipPrefabPath, template => noticeTipPrefab = template);
         if (noticeTipPrefab == null)
         {
             Logger.LogError("lqt;InitNoticeTipPrefab : " + noticeTipPrefabPath);
             yield break;
         }
-        LaunchSeams.Screens.SetNoticeTipView(InstantiateGameObject(noticeTipPrefab));
+        Screens.SetNoticeTipView(InstantiateGameObject(noticeTipPrefab));
     }
 }

@@ -10,7 +10,7 @@ public sealed partial class GameLaunch
     public IEnumerator InitAppVersion()
     {
         string? packaged = null;
-        yield return LaunchSeams.Bundles.ReadPackagedText(BuildUtils.AppVersionFileName, text => packaged = text);
+        yield return Bundles.ReadPackagedText(BuildUtils.AppVersionFileName, text => packaged = text);
         var persistentFile = Path.Combine(PersistentBundleFolder, BuildUtils.AppVersionFileName);
         var persistent = GameUtility.SafeReadAllText(persistentFile);
         Logger.Log("lqt;streamingAppVersion = {0}, persistentAppVersion = {1}", packaged, persistent);
@@ -26,7 +26,7 @@ public sealed partial class GameLaunch
     public IEnumerator InitResVersion()
     {
         string? packaged = null;
-        yield return LaunchSeams.Bundles.ReadPackagedText(BuildUtils.ResVersionFileName, text => packaged = text);
+        yield return Bundles.ReadPackagedText(BuildUtils.ResVersionFileName, text => packaged = text);
         var persistentFile = Path.Combine(PersistentBundleFolder, BuildUtils.ResVersionFileName);
         var persistent = GameUtility.SafeReadAllText(persistentFile);
         var inForce = !string.IsNullOrEmpty(persistent) && BuildUtils.CheckIsNewVersion(packaged, persistent) > 0
@@ -50,7 +50,7 @@ public sealed partial class GameLaunch
         if (!string.IsNullOrEmpty(name))
             Logger.Log("lqt;InitChannel;setting channel replaces " + BuildUtils.ChannelNameFileName);
         else
-            yield return LaunchSeams.Bundles.ReadPackagedText(BuildUtils.ChannelNameFileName, text => name = text);
+            yield return Bundles.ReadPackagedText(BuildUtils.ChannelNameFileName, text => name = text);
         Logger.Log("lqt;InitChannel;s,{0}", name);
         try
         {

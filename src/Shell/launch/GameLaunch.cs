@@ -23,11 +23,14 @@ public sealed partial class GameLaunch : Behaviour
     // Whether this launch's channel step chose a channel (a manager left from an earlier launch does not count).
     private bool _channelReady;
 
-    /// <summary>Raised on the main thread once the game scripts have been started (by any start path).</summary>
-    public static event Action? GameStarted;
+    /// <summary>Every path that starts the game scripts ends here (main thread): the engine's <see cref="LaunchEvents.GameStarted"/>.</summary>
+    public static void RaiseGameStarted() => LaunchEvents.For(Engine.Current).RaiseGameStarted();
 
-    /// <summary>Every path that starts the game scripts ends here.</summary>
-    public static void RaiseGameStarted() => GameStarted?.Invoke();
+    private static ILaunchBundles Bundles => LaunchServices.Of<ILaunchBundles>(Engine.Current);
+
+    private static ILaunchScripts Scripts => LaunchServices.Of<ILaunchScripts>(Engine.Current);
+
+    private static ILaunchScreens Screens => LaunchServices.Of<ILaunchScreens>(Engine.Current);
 
     /// <summary>Logs the milliseconds since the previous mark of anyone, restarts the interval and returns them.</summary>
     public static double LogTakeTime(string Tag)
@@ -43,8 +46,8 @@ public sealed partial class GameLaunch : Behaviour
 
     private IEnumerator StartUp()
     {
-        var bundles = LaunchSeams.Bundles;
-        var scripts = LaunchSeams.Scripts;
+        var bundles = Bundles;
+        var scripts = Scripts;
         Logger.Log("lqt;GameLaunch;Start;1111");
         bundles.CleanABTmp();
         m_StartTime = DateTime.Now;
@@ -83,20 +86,20 @@ public sealed partial class GameLaunch : Behaviour
         yield return InitNoticeTipPrefab();
         LogTakeTime("InitPrefab");
         if (m_AssetbundleUpdater != null)
-            LaunchSeams.Screens.StartCheckUpdate(m_AssetbundleUpdater);
+            Screens.StartCheckUpdate(m_AssetbundleUpdater);
         LogTakeTime("StartCheckUpdate");
     }
 
     /// <summary>The direct start, used only with hot update off.</summary>
     public IEnumerator StartGame()
     {
-        var scripts = LaunchSeams.Scripts;
+        var scripts = Scripts;
         Logger.Log("lqt;StartGame;1");
-        LaunchSeams.Bundles.SetAssetBundleResident(scripts.ConfigAssetbundleName, true);
+        Bundles.SetAssetBundleResident(scripts.ConfigAssetbundleName, true);
         scripts.StartGame(GameObject);
         Logger.Log("lqt;StartGame;2");
         ObjectPoolCleaner.Instance.Startup();
-        LaunchSeams.Screens.DestroyNoticeTip();
+        Screens.DestroyNoticeTip();
         Logger.Log("lqt;StartGame;3");
         RaiseGameStarted();
         yield break;

@@ -2,7 +2,7 @@ namespace Quarn.Lua.Tests.Binding;
 
 public class NativeBindingTests : IDisposable
 {
-    private readonly LuaEnv _env = new();
+    private readonly LuaEnv _env = new(TestTypes.Catalogue);
 
     public void Dispose() => _env.Dispose();
 
@@ -225,5 +225,21 @@ public class NativeBindingTests : IDisposable
         Assert.Null(r[0]);
         Assert.Equal(false, r[1]);
         Assert.Contains("no overload of 'StringBuilder.get_Item' takes (string)", (string)r[2]!, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Native_TypesAndExtensions_OnlyFromTheVmsCatalogue()
+    {
+        var types = new TypeCatalogue().Add(typeof(LuaEnv).Assembly).Add(typeof(Sample));
+        using var env = new LuaEnv(types);
+        env.SetGlobal("s", new Sample("abc"));
+
+        Assert.Equal(new object?[] { true, true, false },
+            env.DoString("return Native.Quarn.Lua.Tests.Binding.Sample ~= nil, Native.Quarn.Lua.Tests.Binding.SampleKind == nil, (pcall(function() return s:Shout() end))"));
+
+        // The extension methods come with the assembly that holds them, also after a miss.
+        types.Add(typeof(Sample).Assembly);
+        Assert.Equal("ABC!", env.DoString("return s:Shout()")[0]);
+        Assert.NotNull(env.DoString("return Native.Quarn.Lua.Tests.Binding.SampleKind")[0]);
     }
 }

@@ -4,7 +4,7 @@ namespace Quarn.Lua.Tests.Binding;
 /// arrays, generic collections, activation and collection.</summary>
 public class PlatformTypesTests : IDisposable
 {
-    private readonly LuaEnv _env = new();
+    private readonly LuaEnv _env = new(TestTypes.Catalogue);
 
     public void Dispose() => _env.Dispose();
 

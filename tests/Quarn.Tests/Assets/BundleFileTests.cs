@@ -1,5 +1,6 @@
 using System.Text;
 using Quarn.Assets;
+using Quarn.Hosting;
 using Quarn.Templates;
 using Shell.Testing;
 
@@ -9,8 +10,14 @@ public sealed class BundleFileTests : IDisposable
 {
     private const string Prefix = "Assets/AssetsPackage/";
     private readonly TempDir _dir = new();
+    // Bundles opened on this thread are listed in its engine's loaded bundles.
+    private readonly HeadlessHost _host = new();
 
-    public void Dispose() => _dir.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        _dir.Dispose();
+    }
 
     private static byte[] SampleBundle(out Dictionary<string, byte[]> sources)
     {
@@ -110,6 +117,7 @@ public sealed class BundleFileTests : IDisposable
     {
         var kept = OpenSample(out _);
         var text = kept.LoadAsset<TextAsset>(Prefix + "Lua/Main.lua.bytes")!;
+        Assert.Contains(kept, AssetBundle.GetAllLoadedAssetBundles());
         kept.Unload(false);
         Assert.True(kept.IsDestroyed);
         Assert.False(text.IsDestroyed);

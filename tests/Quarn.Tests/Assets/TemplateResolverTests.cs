@@ -9,6 +9,12 @@ public sealed class TemplateResolverTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
+    public TemplateResolverTests()
+    {
+        _host.Engine.Services.Set<IAssetResolver>(new BundleAssetResolver(_host.Engine));
+        ComponentTypes.For(_host.Engine).Register(typeof(AssetHolder));
+    }
+
     public void Dispose() => _host.Dispose();
 
     [Fact]
@@ -22,7 +28,6 @@ public sealed class TemplateResolverTests : IDisposable
             $$$"""{"name":"Holder","components":[{"type":"{{{typeof(AssetHolder).FullName}}}","Picture":{"asset":"UI/icon.png"},"Note":{"asset":"Config/hello.txt"}}]}"""));
         var uiBundle = AssetBundle.LoadFromMemory(ui.ToArray(), "ui")!;
         var prefabBundle = AssetBundle.LoadFromMemory(prefabs.ToArray(), "prefabs")!;
-        Template.AssetResolver = BundleAssetResolver.Resolve;
 
         var holder = prefabBundle.LoadAsset<Template>("Assets/AssetsPackage/Prefabs/Holder.prefab")!.Instantiate().GetComponent<AssetHolder>()!;
 

@@ -5,6 +5,8 @@ namespace Quarn.Tests.Templates;
 
 public class TemplateTests : EngineFixture
 {
+    public TemplateTests() => ComponentTypes.For(Host.Engine).Register(typeof(Holder));
+
     private const string TreeJson = """
         {
           "name": "Root",

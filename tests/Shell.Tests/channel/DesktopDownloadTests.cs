@@ -10,20 +10,15 @@ namespace Shell.Tests.Channel;
 public sealed class DesktopDownloadTests : IDisposable
 {
     private readonly ShellFixture _shell = new();
-    private readonly DesktopPlatformSide _side;
+    private DesktopPlatformSide _side = null!;
 
     public DesktopDownloadTests()
     {
-        _side = new DesktopPlatformSide(_shell.Engine, systemClipboard: false);
-        PlatformSide.Current = _side;
+        _shell.UsePlatform(engine => _side = new DesktopPlatformSide(engine, systemClipboard: false));
         ChannelManager.instance.Init("OnlineQelt");
     }
 
-    public void Dispose()
-    {
-        _side.Dispose();
-        _shell.Dispose();
-    }
+    public void Dispose() => _shell.Dispose();
 
     // The transfer runs in real time on the side's own tasks; its messages land at the next frame.
     private void WaitForDownload()

@@ -50,11 +50,11 @@ public sealed class GameLaunchTests : IDisposable
     }
 
     [Fact]
-    public void Start_HotUpdateOff_SeamsCalledInLaunchOrder()
+    public void Start_HotUpdateOff_ServicesCalledInLaunchOrder()
     {
         GameConfig.m_bHotUpdate = false;
-        var seams = new RecordingSeams();
-        seams.Install();
+        var services = new RecordingLaunchServices();
+        _shell.UseLaunchServices(services);
         Launch();
 
         RunUntilLogged("lqt;StartGame;3");
@@ -62,7 +62,7 @@ public sealed class GameLaunchTests : IDisposable
         Assert.Equal(
             ["CleanABTmp", "Initialize", "Startup", "Resident lua.assetbundle", "LoadAssetBundle lua.assetbundle", "OnInit",
              "Resident config.assetbundle", "StartGame GameLaunch", "DestroyNoticeTip"],
-            seams.Calls.Select(c => c[(c.IndexOf(' ', StringComparison.Ordinal) + 1)..]));
+            services.Calls.Select(c => c[(c.IndexOf(' ', StringComparison.Ordinal) + 1)..]));
     }
 
     [Fact]
@@ -87,8 +87,8 @@ public sealed class GameLaunchTests : IDisposable
     public void Start_ChannelNamesNoType_StopsWithErrorNamingTheText(string name)
     {
         _shell.WritePackaged(BuildUtils.ChannelNameFileName, name);
-        var seams = new RecordingSeams();
-        seams.Install();
+        var services = new RecordingLaunchServices();
+        _shell.UseLaunchServices(services);
         Launch();
 
         _shell.Host.Step(20);
@@ -96,7 +96,7 @@ public sealed class GameLaunchTests : IDisposable
         var error = Assert.Single(_shell.Log.Errors, e => e.Contains("lqt;InitChannel", StringComparison.Ordinal));
         Assert.Contains("'" + name + "'", error, StringComparison.Ordinal);
         Assert.Equal(["LoggerHelper", "InitAppVersion", "InitResVersion"], _shell.Log.Marks());
-        Assert.Equal(["CleanABTmp"], seams.Calls.Select(c => c[(c.IndexOf(' ', StringComparison.Ordinal) + 1)..]));
+        Assert.Equal(["CleanABTmp"], services.Calls.Select(c => c[(c.IndexOf(' ', StringComparison.Ordinal) + 1)..]));
         Assert.Equal(name, ChannelManager.instance.channelName);
         Assert.Null(ChannelManager.instance.channel);
         Assert.False(AndroidSDKListener.HasInstance);
@@ -131,10 +131,10 @@ public sealed class GameLaunchTests : IDisposable
     [Fact]
     public void Start_HotUpdateOn_ScreensThenOneFrameThenNoticeAndCheck()
     {
-        var seams = new RecordingSeams { Updater = new GameObject("Updater").AddComponent<ObjectPoolCleaner>() };
-        seams.Templates[GameLaunch.launchPrefabPath] = Template.FromObject(new GameObject("Launch"));
-        seams.Templates[GameLaunch.noticeTipPrefabPath] = Template.FromObject(new GameObject("NoticeTip"));
-        seams.Install();
+        var services = new RecordingLaunchServices { Updater = new GameObject("Updater").AddComponent<ObjectPoolCleaner>() };
+        services.Templates[GameLaunch.launchPrefabPath] = Template.FromObject(new GameObject("Launch"));
+        services.Templates[GameLaunch.noticeTipPrefabPath] = Template.FromObject(new GameObject("NoticeTip"));
+        _shell.UseLaunchServices(services);
         var layer = new GameObject("LuanchLayer");
         layer.SetParent(new GameObject("UIRoot"));
         _shell.WritePackaged(BuildUtils.ChannelNameFileName, "Online");
@@ -144,17 +144,17 @@ public sealed class GameLaunchTests : IDisposable
 
         Assert.Equal([.. s_coreMarks, "LuaManager;StartHotfix", "InitPrefab", "StartCheckUpdate"], _shell.Log.Marks());
         Assert.Equal(2, layer.Transform.ChildCount);
-        Assert.Equal(2, seams.Calls.Count(c => c.Contains(" under LuanchLayer", StringComparison.Ordinal)));
-        Assert.True(seams.FrameOf("LoadTemplate " + GameLaunch.noticeTipPrefabPath) > seams.FrameOf("AttachUpdater"));
-        Assert.EndsWith(" StartCheckUpdate", seams.Calls[^1], StringComparison.Ordinal);
+        Assert.Equal(2, services.Calls.Count(c => c.Contains(" under LuanchLayer", StringComparison.Ordinal)));
+        Assert.True(services.FrameOf("LoadTemplate " + GameLaunch.noticeTipPrefabPath) > services.FrameOf("AttachUpdater"));
+        Assert.EndsWith(" StartCheckUpdate", services.Calls[^1], StringComparison.Ordinal);
         Assert.False(_shell.Log.Has("lqt;StartGame;1"));
     }
 
     [Fact]
     public void Start_HotUpdateOnLaunchTemplateMissing_ErrorAndNoCheck()
     {
-        var seams = new RecordingSeams();
-        seams.Install();
+        var services = new RecordingLaunchServices();
+        _shell.UseLaunchServices(services);
         _shell.WritePackaged(BuildUtils.ChannelNameFileName, "Online");
         Launch();
 
@@ -162,7 +162,7 @@ public sealed class GameLaunchTests : IDisposable
 
         Assert.Contains(Logger.ErrorPrefix + "lqt;InitLaunchPrefab : Prefabs/SceneLaunch/Launch.prefab", _shell.Log.Errors);
         Assert.Contains(Logger.ErrorPrefix + "lqt;InitNoticeTipPrefab : Prefabs/CommonView/NoticeTip.prefab", _shell.Log.Errors);
-        Assert.DoesNotContain(seams.Calls, c => c.EndsWith(" StartCheckUpdate", StringComparison.Ordinal));
+        Assert.DoesNotContain(services.Calls, c => c.EndsWith(" StartCheckUpdate", StringComparison.Ordinal));
     }
 
     [Theory]

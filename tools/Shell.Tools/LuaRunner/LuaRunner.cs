@@ -1,3 +1,4 @@
+using System.Reflection;
 using Quarn;
 using Quarn.Hosting;
 using Quarn.Lua;
@@ -34,6 +35,13 @@ end
 if path then package.path = path:gsub(";;", ";" .. package.path .. ";") end
 return sentinel
 """;
+
+    // A full-access tool: scripts reach everything the tool references, as they always have.
+    private static readonly Lazy<TypeCatalogue> s_types = new(() =>
+    {
+        var types = ShellBootstrap.CreateTypeCatalogue().AddWithReferences(typeof(LuaRunner).Assembly);
+        return Assembly.GetEntryAssembly() is { } entry ? types.AddWithReferences(entry) : types;
+    });
 
     public static int Run(LuaRunOptions options, Stream stdout, TextWriter stderr)
     {
@@ -73,7 +81,13 @@ return sentinel
     {
         using var host = new HeadlessHost();
         host.Engine.MakeCurrent();
-        using var env = new LuaEnv();
+        // The shell as the game has it, but no platform side: a tool run answers platform calls with defaults.
+        using var shell = ShellBootstrap.Install(host.Engine, new ShellBootstrapOptions
+        {
+            PlatformSide = ShellBootstrapOptions.NoPlatformSide,
+            Types = s_types.Value,
+        });
+        using var env = new LuaEnv(shell.Types);
         var run = new LuaScriptRun(env, stderr);
         using (var setup = env.Load(System.Text.Encoding.UTF8.GetBytes(Setup), "=runner"))
         {

@@ -11,7 +11,7 @@ public class CjsonReferenceTests
     public void Outputs_WhereBothLinesAgree_MatchReferenceModule()
     {
         var reference = RunReference();
-        using var env = new LuaEnv();
+        using var env = new LuaEnv(TestTypes.Catalogue);
         var ours = (string)env.DoString(File.ReadAllBytes(s_fixture), "@cjson_compare.lua")[0]!;
         var expected = reference.Split('\n');
         var actual = ours.Split('\n');

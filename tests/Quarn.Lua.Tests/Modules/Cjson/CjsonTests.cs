@@ -2,7 +2,7 @@ namespace Quarn.Lua.Tests.Modules.Cjson;
 
 public class CjsonTests : IDisposable
 {
-    private readonly LuaEnv _env = new();
+    private readonly LuaEnv _env = new(TestTypes.Catalogue);
 
     public CjsonTests() => _env.DoString("cjson = require 'cjson' safe = require 'cjson.safe'");
 

@@ -2,7 +2,7 @@ namespace Quarn.Lua.Tests.Modules.Pb;
 
 public class PbTests : IDisposable
 {
-    private readonly LuaEnv _env = new();
+    private readonly LuaEnv _env = new(TestTypes.Catalogue);
 
     public PbTests()
     {

@@ -2,7 +2,7 @@ namespace Quarn.Lua.Tests.Modules.RapidJson;
 
 public class RapidJsonTests : IDisposable
 {
-    private readonly LuaEnv _env = new();
+    private readonly LuaEnv _env = new(TestTypes.Catalogue);
 
     public RapidJsonTests() => _env.DoString("json = require 'rapidjson'");
 

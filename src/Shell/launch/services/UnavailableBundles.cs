@@ -8,26 +8,26 @@ using Quarn.Templates;
 /// </summary>
 public sealed class UnavailableBundles : ILaunchBundles
 {
-    public void CleanABTmp() => LaunchSeams.NotAvailable("AssetBundleManager.CleanABTmp");
+    public void CleanABTmp() => StandIn.NotAvailable("AssetBundleManager.CleanABTmp");
 
     public IEnumerator Initialize()
     {
-        LaunchSeams.NotAvailable("AssetBundleManager.Initialize");
+        StandIn.NotAvailable("AssetBundleManager.Initialize");
         yield break;
     }
 
     public void SetAssetBundleResident(string assetbundleName, bool resident) =>
-        LaunchSeams.NotAvailable("AssetBundleManager.SetAssetBundleResident");
+        StandIn.NotAvailable("AssetBundleManager.SetAssetBundleResident");
 
     public IEnumerator LoadAssetBundle(string assetbundleName)
     {
-        LaunchSeams.NotAvailable("AssetBundleManager.LoadAssetBundleAsync");
+        StandIn.NotAvailable("AssetBundleManager.LoadAssetBundleAsync");
         yield break;
     }
 
     public IEnumerator LoadTemplate(string assetPath, Action<Template?> done)
     {
-        LaunchSeams.NotAvailable("AssetBundleManager.LoadAssetAsync");
+        StandIn.NotAvailable("AssetBundleManager.LoadAssetAsync");
         done(null);
         yield break;
     }

@@ -4,8 +4,8 @@ using Quarn.Templates;
 
 namespace Shell.Tests.Launch;
 
-/// <summary>Launch seams that record what the launch asked for, in order, with the frame.</summary>
-internal sealed class RecordingSeams : ILaunchBundles, ILaunchScripts, ILaunchScreens
+/// <summary>Launch services that record what the launch asked for, in order, with the frame.</summary>
+internal sealed class RecordingLaunchServices : ILaunchBundles, ILaunchScripts, ILaunchScreens
 {
     private readonly ILaunchBundles _files = new UnavailableBundles();
 
@@ -18,13 +18,6 @@ internal sealed class RecordingSeams : ILaunchBundles, ILaunchScripts, ILaunchSc
     public string AssetbundleName => "lua.assetbundle";
 
     public string ConfigAssetbundleName => "config.assetbundle";
-
-    public void Install()
-    {
-        LaunchSeams.Bundles = this;
-        LaunchSeams.Scripts = this;
-        LaunchSeams.Screens = this;
-    }
 
     public void CleanABTmp() => Record("CleanABTmp");
 
