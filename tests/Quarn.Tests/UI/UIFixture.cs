@@ -19,7 +19,7 @@ public abstract class UIFixture : IDisposable
         Canvas = canvasObject.GetComponent<Canvas>()!;
         Scaler = canvasObject.GetComponent<CanvasScaler>()!;
         Scaler.MatchWidthOrHeight = 1;
-        new GameObject("EventSystem", typeof(EventSystem));
+        _ = new GameObject("EventSystem", typeof(EventSystem));
         Ui.UpdateCanvases();
     }
 

@@ -26,7 +26,7 @@ public sealed class LuaRunnerTests : IDisposable
         return path;
     }
 
-    private (int Code, string Out, string Err) Run(LuaRunOptions options)
+    private static (int Code, string Out, string Err) Run(LuaRunOptions options)
     {
         using var stdout = new MemoryStream();
         var stderr = new StringWriter();

@@ -100,7 +100,7 @@ internal sealed partial class GameServerSession : IDisposable
             : new JsonObject
             {
                 ["code"] = 200,
-                ["sys"] = _server.Codec.HandshakeSys(Options.HeartbeatSeconds, Options.UseDictAndProtos),
+                ["sys"] = ServerMessageCodec.HandshakeSys(Options.HeartbeatSeconds, Options.UseDictAndProtos),
                 ["user"] = new JsonObject { ["uid"] = Id },
             };
         await SendAsync(PackageProtocol.encode(PackageType.PKG_HANDSHAKE, Encoding.UTF8.GetBytes(reply.ToJsonString()))).ConfigureAwait(false);
