@@ -78,8 +78,20 @@ internal sealed class CheckoutEnvironment : IDisposable
         Log.Info($"Development game server: {game}");
     }
 
-    private static GameServer StartGameServer(int port) =>
-        new GameServer(new GameServerOptions { Port = port, Log = line => Log.Info("game server: " + line) }).Start();
+    private static GameServer StartGameServer(int port)
+    {
+        var server = new GameServer(new GameServerOptions { Port = port, Log = line => Log.Info("game server: " + line) });
+        try
+        {
+            server.Start();
+            return server;
+        }
+        catch
+        {
+            server.Dispose();
+            throw;
+        }
+    }
 
     public void Dispose()
     {

@@ -63,7 +63,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void Get_RefusedPort_GivesConnectionErrorText()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
         var port = ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Shell.Testing;
 using GameChannel;
 using Quarn.AppServices;
@@ -10,6 +11,7 @@ namespace Shell.Tests.Channel;
 public sealed class DesktopDownloadTests : IDisposable
 {
     private readonly ShellFixture _shell = new();
+    [SuppressMessage("Usage", "CA2213", Justification = "The fixture's shell installation owns the side and disposes it.")]
     private DesktopPlatformSide _side = null!;
 
     public DesktopDownloadTests()

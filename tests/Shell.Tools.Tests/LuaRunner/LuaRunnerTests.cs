@@ -29,7 +29,7 @@ public sealed class LuaRunnerTests : IDisposable
     private static (int Code, string Out, string Err) Run(LuaRunOptions options)
     {
         using var stdout = new MemoryStream();
-        var stderr = new StringWriter();
+        using var stderr = new StringWriter();
         var code = Shell.Tools.LuaRunner.LuaRunner.Run(options, stdout, stderr);
         return (code, Encoding.UTF8.GetString(stdout.ToArray()), stderr.ToString());
     }

@@ -1,6 +1,6 @@
 namespace Quarn.Lua.Tests.Modules.Pb;
 
-public class PbTests : IDisposable
+public sealed class PbTests : IDisposable
 {
     private readonly LuaEnv _env = new(TestTypes.Catalogue);
 
