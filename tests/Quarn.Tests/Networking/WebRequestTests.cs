@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using System.Text;
 using Quarn.Networking;
 using Quarn.Tests.Assets;
 using Shell.Testing;

@@ -2,8 +2,6 @@ using System.Diagnostics.CodeAnalysis;
 using Shell.Testing;
 using GameChannel;
 using Quarn.AppServices;
-using Quarn.Platform;
-using Shell.Tests.Launch;
 
 namespace Shell.Tests.Channel;
 

@@ -1,7 +1,6 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using Session.Client;
-using Session.Protobuf;
 using ProtobufCodec = Session.Protobuf.Protobuf;
 
 namespace Shell.Tools.GameServer;
