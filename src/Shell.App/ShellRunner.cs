@@ -119,10 +119,6 @@ internal static class ShellRunner
         {
             AppSettings.Set("channel", options.Channel);
         }
-        if (options.NoDevServers)
-        {
-            AppSettings.Set("dev.servers", "false");
-        }
         return true;
     }
 
