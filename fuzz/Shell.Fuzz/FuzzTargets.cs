@@ -106,8 +106,8 @@ public static class FuzzTargets
     {
         if (input.IsEmpty)
             return;
-        var streamBuffer = new StreamBuffer(64, false, true);
-        var queue = new MessageQueue();
+        using var streamBuffer = new StreamBuffer(64, false, true);
+        using var queue = new MessageQueue();
         var buffered = 0;
         var piece = 1 + input[0] % 80;
         var delivered = new List<byte[]>();

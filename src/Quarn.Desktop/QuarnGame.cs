@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Quarn.AppServices;
@@ -11,6 +12,7 @@ internal sealed class QuarnGame : Game
 {
     private readonly DesktopHost _host;
     private readonly DesktopHostOptions _options;
+    [SuppressMessage("Usage", "CA2213", Justification = "It registers with this Game, whose Dispose disposes it.")]
     private readonly GraphicsDeviceManager _graphics;
     private readonly DesktopInput _input;
     private int _frame;

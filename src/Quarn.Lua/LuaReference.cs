@@ -14,20 +14,26 @@ public abstract class LuaReference : IDisposable
         Reference = reference;
     }
 
-    ~LuaReference()
-    {
-        if (Interlocked.Exchange(ref _released, 1) == 0)
-            Translator.References.QueueRelease(Reference);
-    }
+    ~LuaReference() => Dispose(false);
 
     internal ObjectTranslator Translator { get; }
     internal int Reference { get; }
 
     public void Dispose()
     {
-        if (Interlocked.Exchange(ref _released, 1) == 0)
-            Translator.References.Release(Reference);
+        Dispose(true);
         GC.SuppressFinalize(this);
+    }
+
+    // A finalizer runs on its own thread: it only queues the release for the VM's thread.
+    protected virtual void Dispose(bool disposing)
+    {
+        if (Interlocked.Exchange(ref _released, 1) != 0)
+            return;
+        if (disposing)
+            Translator.References.Release(Reference);
+        else
+            Translator.References.QueueRelease(Reference);
     }
 
     internal void PushTo(IntPtr l) => lua_rawgeti(l, RegistryIndex, Reference);

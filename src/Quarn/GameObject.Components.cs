@@ -187,7 +187,7 @@ public sealed partial class GameObject
         return parameterless;
     }
 
-    private Component ReplaceTransform(Type type)
+    private Transform ReplaceTransform(Type type)
     {
         if (_transform.GetType() == type)
         {

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Quarn.Logging;
 
 namespace Quarn;
@@ -29,6 +30,7 @@ internal sealed class RoutineScheduler(Engine engine)
         return routine;
     }
 
+    [SuppressMessage("Performance", "CA1822", Justification = "Stops go through the scheduler that started them, as scripts call it.")]
     public void Stop(Routine? routine) => routine?.MarkStopped();
 
     public void StopAll()

@@ -52,12 +52,14 @@ internal static class ShellRunner
         }
         Directory.CreateDirectory(Application.PersistentDataPath);
 
+#pragma warning disable CA2000 // the log writer owns its sinks: Log.Shutdown below disposes them
         var console = new ConsoleLogSink();
         Log.AddSink(console);
         if (options.LogFile is not null)
         {
             Log.AddSink(new FileLogSink(options.LogFile));
         }
+#pragma warning restore CA2000
         DevEnvironment? dev = null;
         IDisposable? settings = null;
         try
@@ -116,10 +118,6 @@ internal static class ShellRunner
         if (options.Channel is not null)
         {
             AppSettings.Set("channel", options.Channel);
-        }
-        if (options.NoDevServers)
-        {
-            AppSettings.Set("dev.servers", "false");
         }
         return true;
     }

@@ -73,13 +73,23 @@ internal sealed class CheckoutEnvironment : IDisposable
             Log.Warning($"Development game server: port {port} is taken ({e.Message}); using a free port");
             _gameServer = StartGameServer(0);
         }
-        var game = $"127.0.0.1:{_gameServer.Port}";
-        AppSettings.Set("game_server", game);
-        Log.Info($"Development game server: {game}");
+        Log.Info($"Development game server: 127.0.0.1:{_gameServer.Port}");
     }
 
-    private static GameServer StartGameServer(int port) =>
-        new GameServer(new GameServerOptions { Port = port, Log = line => Log.Info("game server: " + line) }).Start();
+    private static GameServer StartGameServer(int port)
+    {
+        var server = new GameServer(new GameServerOptions { Port = port, Log = line => Log.Info("game server: " + line) });
+        try
+        {
+            server.Start();
+            return server;
+        }
+        catch
+        {
+            server.Dispose();
+            throw;
+        }
+    }
 
     public void Dispose()
     {

@@ -6,7 +6,9 @@ namespace Quarn.Desktop.Tests;
 /// <summary>Runs <c>shell --gallery</c> in a real window under Xvfb and probes the screenshot.</summary>
 public class GalleryScreenshotTests
 {
-    private static string? XvfbRun => new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
+    private static readonly string[] s_xvfbRunPaths = ["/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run"];
+
+    private static string? XvfbRun => s_xvfbRunPaths.FirstOrDefault(File.Exists);
 
     // Points in the 750 × 1334 window (origin top-left) and the colour the gallery puts there.
     public static TheoryData<string, int, int, int, int, int> Probes => new()

@@ -1,6 +1,6 @@
 namespace Quarn.Lua.Tests;
 
-public class LuaEnumeratorTests : IDisposable
+public sealed class LuaEnumeratorTests : IDisposable
 {
     private readonly LuaEnv _env = new(TestTypes.Catalogue);
 
@@ -16,7 +16,7 @@ public class LuaEnumeratorTests : IDisposable
               coroutine.yield(Native.Quarn.Lua.Tests.Binding.Sample('w'))
             end
             """)[0]!;
-        var routine = new LuaEnumerator(fn, "arg");
+        using var routine = new LuaEnumerator(fn, "arg");
         var seen = new List<object?>();
         while (routine.MoveNext())
             seen.Add(routine.Current);
@@ -38,7 +38,7 @@ public class LuaEnumeratorTests : IDisposable
             end
             """)[0]!;
         var args = Enumerable.Range(1, 300).Select(i => (object?)(long)i).ToArray();
-        var routine = new LuaEnumerator(fn, args);
+        using var routine = new LuaEnumerator(fn, args);
         Assert.True(routine.MoveNext());
         Assert.Equal(300L * 1000000 + 300 * 301 / 2, routine.Current);
     }
@@ -47,7 +47,7 @@ public class LuaEnumeratorTests : IDisposable
     public void MoveNext_Error_ThrowsWithTraceback()
     {
         var fn = (LuaFunction)_env.DoString("return function() coroutine.yield() error('in routine') end", "r")[0]!;
-        var routine = new LuaEnumerator(fn);
+        using var routine = new LuaEnumerator(fn);
         Assert.True(routine.MoveNext());
         var e = Assert.Throws<LuaException>(() => routine.MoveNext());
         Assert.Contains("in routine", e.Message);

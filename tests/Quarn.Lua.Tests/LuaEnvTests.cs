@@ -2,7 +2,7 @@ using System.Text;
 
 namespace Quarn.Lua.Tests;
 
-public class LuaEnvTests : IDisposable
+public sealed class LuaEnvTests : IDisposable
 {
     private readonly LuaEnv _env = new(TestTypes.Catalogue);
 

@@ -17,7 +17,13 @@ public abstract class EngineFixture : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
+        Dispose(true);
         GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+        if (disposing)
+            Host.Dispose();
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Quarn.Hosting;
 
 namespace Quarn.Tests;
@@ -92,8 +93,8 @@ public sealed class EngineServicesTests : IDisposable
     public void SetAndRemove_HandTheServiceBack_TheEngineNoLongerDisposesIt()
     {
         var disposed = new List<string>();
-        var a = new Disposable("a", disposed);
-        var b = new Disposable("b", disposed);
+        using var a = new Disposable("a", disposed);
+        using var b = new Disposable("b", disposed);
 
         Assert.Null(Services.Set<IDisposable>(a));
         Assert.Same(a, Services.Set<IDisposable>(b));
@@ -107,6 +108,7 @@ public sealed class EngineServicesTests : IDisposable
     }
 
     [Fact]
+    [SuppressMessage("Reliability", "CA2000", Justification = "The engine's services own them; the test watches them disposed.")]
     public void EngineDispose_AfterTheObjects_NewestFirstEachOnceDespiteAFailure()
     {
         var disposed = new List<string>();

@@ -1,8 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Quarn.Tests;
 
 /// <summary>A behaviour with fields of every kind templates read, and a message handler.</summary>
+[SuppressMessage("Design", "CA1051", Justification = "Visible fields are what templates read.")]
 public sealed class Holder : Behaviour
 {
     public int Count = 3;

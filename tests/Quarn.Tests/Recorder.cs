@@ -3,8 +3,9 @@ namespace Quarn.Tests;
 /// <summary>Records every hook into a shared list.</summary>
 public class Recorder : Behaviour
 {
-    public List<string>? Calls;
-    public string Label = "r";
+    public List<string>? Calls { get; set; }
+
+    public string Label { get; set; } = "r";
 
     protected void Record(string hook) => Calls?.Add($"{Label}.{hook}");
 

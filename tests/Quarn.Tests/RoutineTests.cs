@@ -13,7 +13,7 @@ public class RoutineTests : EngineFixture
         public bool IsDone { get; set; }
     }
 
-    private Behaviour Owner() => new GameObject("owner").AddComponent<Host_>();
+    private static Host_ Owner() => new GameObject("owner").AddComponent<Host_>();
 
     private IEnumerator Trace(string name, object? wait, int repeats = 1)
     {

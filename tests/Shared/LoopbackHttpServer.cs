@@ -88,7 +88,7 @@ internal sealed class LoopbackHttpServer : IDisposable
     public void Dispose()
     {
         _stop.Cancel();
-        _listener.Stop();
+        _listener.Dispose();
         try
         {
             _loop.Wait(TimeSpan.FromSeconds(5));
@@ -123,10 +123,10 @@ internal sealed class LoopbackHttpServer : IDisposable
         try
         {
             Stream stream = client.GetStream();
-            if (_certificate is not null)
+            using var ssl = _certificate is null ? null : new SslStream(stream);
+            if (ssl is not null)
             {
-                var ssl = new SslStream(stream);
-                await ssl.AuthenticateAsServerAsync(_certificate);
+                await ssl.AuthenticateAsServerAsync(_certificate!);
                 stream = ssl;
             }
             var request = await ReadRequest(stream);

@@ -82,7 +82,7 @@ public class CommandLineTests
         using var data = new TempFolder();
         var log = Path.Combine(data.Path, "run.log");
         // A port the system just handed out and took back: free, and not the default one.
-        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         probe.Start();
         var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
@@ -115,7 +115,7 @@ public class CommandLineTests
         using var checkout = new TempFolder();
         Directory.CreateDirectory(Path.Combine(checkout.Path, "content", "Package"));
         using var data = new TempFolder();
-        var error = new StringWriter();
+        using var error = new StringWriter();
         var previous = Console.Error;
         Console.SetError(error);
         int code;

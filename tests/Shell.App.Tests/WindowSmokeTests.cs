@@ -6,7 +6,9 @@ namespace Shell.App.Tests;
 /// <summary>Runs the real window under Xvfb and checks what it drew.</summary>
 public class WindowSmokeTests
 {
-    private static string? XvfbRun => new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
+    private static readonly string[] s_xvfbRunPaths = ["/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run"];
+
+    private static string? XvfbRun => s_xvfbRunPaths.FirstOrDefault(File.Exists);
 
     /// <summary>Runs the shell in a window until it quits by itself: (exit code, everything it printed).</summary>
     private static (int ExitCode, string Output) RunWindow(params string[] shellArgs)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using App.AdSdk;
 using GameChannel;
@@ -21,6 +22,7 @@ public sealed class ShellBootstrapTests : IDisposable
     public void Dispose() => _shell.Dispose();
 
     [Fact]
+    [SuppressMessage("Reliability", "CA2000", Justification = "The installation owns the side; the test counts its disposals.")]
     public void Install_ThenDispose_LeavesTheEngineAsItWas()
     {
         using var host = new HeadlessHost();
@@ -50,6 +52,7 @@ public sealed class ShellBootstrapTests : IDisposable
     }
 
     [Fact]
+    [SuppressMessage("Reliability", "CA2000", Justification = "The installation owns the side; the test counts its disposals.")]
     public void Dispose_AfterTheEngine_DisposesTheSideOnceAndThrowsNothing()
     {
         var made = new CountingSide();

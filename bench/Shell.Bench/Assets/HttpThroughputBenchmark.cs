@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
@@ -7,6 +8,7 @@ using WebRequest = Quarn.Networking.WebRequest;
 namespace Shell.Bench.Assets;
 
 /// <summary>100 MB over loopback HTTP: a web request against curl on the same server and file.</summary>
+[SuppressMessage("Design", "CA1001", Justification = "BenchmarkDotNet never disposes a benchmark; [GlobalCleanup] releases what [GlobalSetup] made.")]
 public class HttpThroughputBenchmark
 {
     private const int Size = 100 << 20;
@@ -32,6 +34,7 @@ public class HttpThroughputBenchmark
     {
         _stop?.Cancel();
         _listener?.Stop();
+        _stop?.Dispose();
     }
 
     [Benchmark(Baseline = true)]

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using BenchmarkDotNet.Attributes;
 using Quarn;
 using Quarn.Hosting;
@@ -7,6 +8,7 @@ namespace Shell.Bench.Core;
 
 /// <summary>One frame over many behaviours, and one frame resuming many waiting routines.</summary>
 [MemoryDiagnoser]
+[SuppressMessage("Design", "CA1001", Justification = "BenchmarkDotNet never disposes a benchmark; [GlobalCleanup] releases what [GlobalSetup] made.")]
 public class FrameBenchmarks
 {
     private const int Count = 10_000;

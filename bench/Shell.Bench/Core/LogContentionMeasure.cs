@@ -13,7 +13,9 @@ internal static class LogContentionMeasure
     public static void Run()
     {
         var file = Path.Combine(Path.GetTempPath(), "log-contention-" + Environment.ProcessId + ".log");
+#pragma warning disable CA2000 // the log writer owns its sinks: Log.Shutdown below disposes them
         Log.AddSink(new FileLogSink(file));
+#pragma warning restore CA2000
         using var host = new HeadlessHost();
         const int Threads = 8, PerThread = 12_500;
         var done = 0;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using BenchmarkDotNet.Attributes;
 using Quarn.Logging;
 
@@ -8,6 +9,7 @@ namespace Shell.Bench.Launch;
 /// thread; and how fast that writer drains a burst (a thousand lines, then wait until written).
 /// </summary>
 [MemoryDiagnoser]
+[SuppressMessage("Design", "CA1001", Justification = "BenchmarkDotNet never disposes a benchmark; [GlobalCleanup] releases what [GlobalSetup] made.")]
 public class LoggerBenchmarks
 {
     private string _path = "";

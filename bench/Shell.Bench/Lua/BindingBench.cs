@@ -1,9 +1,11 @@
+using System.Diagnostics.CodeAnalysis;
 using BenchmarkDotNet.Attributes;
 using Quarn.Lua;
 
 namespace Shell.Bench.Lua;
 
 /// <summary>Calls from Lua into native members, and the per-frame call from native code into Lua.</summary>
+[SuppressMessage("Design", "CA1001", Justification = "BenchmarkDotNet never disposes a benchmark; [GlobalCleanup] releases what [GlobalSetup] made.")]
 public class BindingBench
 {
     private const int Calls = 10_000;

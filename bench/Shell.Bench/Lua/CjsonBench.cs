@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
 using Quarn.Lua;
@@ -7,6 +8,7 @@ namespace Shell.Bench.Lua;
 /// <summary>cjson on a 100 KB document; the same document timed on the reference module with
 /// <c>lua5.4 bench/Shell.Bench/Lua/cjson_reference.lua bench/Shell.Bench/Lua/cjson_doc.lua</c>.</summary>
 [MemoryDiagnoser]
+[SuppressMessage("Design", "CA1001", Justification = "BenchmarkDotNet never disposes a benchmark; [GlobalCleanup] releases what [GlobalSetup] made.")]
 public class CjsonBench
 {
     private LuaEnv _env = null!;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using BenchmarkDotNet.Attributes;
 using Quarn;
 using Quarn.Hosting;
@@ -8,6 +9,7 @@ namespace Shell.Bench.Lua;
 /// <summary>The Lua frame driver's three calls of one frame (FixedUpdate, Update, LateUpdate)
 /// into empty Lua functions; the budget is 3 µs a frame.</summary>
 [MemoryDiagnoser]
+[SuppressMessage("Design", "CA1001", Justification = "BenchmarkDotNet never disposes a benchmark; [GlobalCleanup] releases what [GlobalSetup] made.")]
 public class FrameDriverBench
 {
     private HeadlessHost _host = null!;

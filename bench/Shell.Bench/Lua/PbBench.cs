@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using BenchmarkDotNet.Attributes;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
@@ -6,6 +7,7 @@ using Quarn.Lua;
 namespace Shell.Bench.Lua;
 
 /// <summary>pb encode and decode of a message with 20 fields of mixed kinds.</summary>
+[SuppressMessage("Design", "CA1001", Justification = "BenchmarkDotNet never disposes a benchmark; [GlobalCleanup] releases what [GlobalSetup] made.")]
 public class PbBench
 {
     private const int Calls = 1_000;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
@@ -7,6 +8,7 @@ namespace Shell.Bench.Net;
 
 /// <summary>100-byte frames streamed by a loopback peer and delivered through UpdateNetwork; 100,000 per operation.</summary>
 [MemoryDiagnoser]
+[SuppressMessage("Design", "CA1001", Justification = "BenchmarkDotNet never disposes a benchmark; [GlobalCleanup] releases what [GlobalSetup] made.")]
 public class RawChannelBench
 {
     private const int FramesPerOperation = 100_000;

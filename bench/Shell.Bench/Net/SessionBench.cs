@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using BenchmarkDotNet.Attributes;
 using Quarn.Hosting;
 using Session.Client;
@@ -11,6 +12,7 @@ namespace Shell.Bench.Net;
 /// reference server on loopback.
 /// </summary>
 [MemoryDiagnoser]
+[SuppressMessage("Design", "CA1001", Justification = "BenchmarkDotNet never disposes a benchmark; [GlobalCleanup] releases what [GlobalSetup] made.")]
 public class SessionBench
 {
     private HeadlessHost _host = null!;
@@ -25,7 +27,8 @@ public class SessionBench
         NetLog.Sink = static (_, _) => { };
         _host = new HeadlessHost { FrameDuration = 0.02 };
         _host.Engine.MakeCurrent();
-        _server = new GameServer(new GameServerOptions()).Start();
+        _server = new GameServer(new GameServerOptions());
+        _server.Start();
         _client = new SessionClient("127.0.0.1", _server.Port, 5000);
         var done = false;
         _client.Connect(null, _ => done = true);

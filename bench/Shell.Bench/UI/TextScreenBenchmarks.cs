@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Quarn;
@@ -16,6 +17,7 @@ namespace Shell.Bench.UI;
 /// meshes of every text), and a frame in which nothing changed (UI step, event step, draw list).
 /// </summary>
 [MemoryDiagnoser]
+[SuppressMessage("Design", "CA1001", Justification = "BenchmarkDotNet never disposes a benchmark; [GlobalCleanup] releases what [GlobalSetup] made.")]
 public class TextScreenBenchmarks
 {
     private const int TextCount = 500;

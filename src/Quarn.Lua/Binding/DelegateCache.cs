@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using static Quarn.Lua.Interop.LuaApi;
 
 namespace Quarn.Lua.Binding;
@@ -18,6 +19,7 @@ internal sealed unsafe class DelegateCache
     public DelegateCache(HeldReferences references) => _references = references;
 
     /// <summary>The delegate of <paramref name="delegateType"/> for the Lua function at <paramref name="idx"/>.</summary>
+    [SuppressMessage("Reliability", "CA2000", Justification = "The delegate holds the function for its lifetime; the function's finalizer releases it.")]
     public Delegate For(IntPtr l, int idx, Type delegateType)
     {
         var key = ((IntPtr)lua_topointer(l, idx), delegateType);

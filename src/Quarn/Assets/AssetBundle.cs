@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Quarn.Logging;
 
 namespace Quarn.Assets;
@@ -46,6 +47,7 @@ public sealed partial class AssetBundle : QuarnObject
     /// </summary>
     /// <param name="owner">The engine whose loaded bundles will list it; null for none.</param>
     /// <exception cref="ObjectDisposedException">The owner is disposed.</exception>
+    [SuppressMessage("Reliability", "CA2000", Justification = "Open owns the source: it closes it on failure, and the bundle owns it after.")]
     public static AssetBundle? LoadFromFile(string path, Engine? owner)
     {
         BundleSource source;
@@ -138,6 +140,11 @@ public sealed partial class AssetBundle : QuarnObject
             source.Dispose();
             Log.Error($"AssetBundle: cannot read '{path ?? name}': {e.Message}");
             return null;
+        }
+        catch
+        {
+            source.Dispose();
+            throw;
         }
         var bundle = new AssetBundle(name, source, entries, owner) { FilePath = path };
         if (owner is null)

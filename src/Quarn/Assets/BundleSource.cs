@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Microsoft.Win32.SafeHandles;
 
 namespace Quarn.Assets;
@@ -14,11 +15,20 @@ internal abstract class BundleSource : IDisposable
     {
     }
 
+    [SuppressMessage("Reliability", "CA2000", Justification = "The source owns the handle; a failed construction closes it.")]
     public static BundleSource FromFile(string path)
     {
         // Delete and write sharing: the hot update may replace a file whose old copy is still open.
         var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        return new FileBundleSource(handle);
+        try
+        {
+            return new FileBundleSource(handle);
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
     }
 
     public static BundleSource FromMemory(byte[] data) => new MemoryBundleSource(data);

@@ -25,5 +25,7 @@ public sealed class ConsoleLogSink : ILogSink
     public void Dispose()
     {
         Flush();
+        _out.Dispose();
+        _error.Dispose();
     }
 }

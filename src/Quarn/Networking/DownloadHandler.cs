@@ -42,7 +42,13 @@ public abstract class DownloadHandler : IDisposable
     /// <summary>Called on the transfer thread with the whole body of a successful response.</summary>
     protected virtual string? Decode(byte[] body) => null;
 
-    public virtual void Dispose()
+    public void Dispose()
+    {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
     {
         lock (_gate)
         {
@@ -50,7 +56,6 @@ public abstract class DownloadHandler : IDisposable
             _buffer = [];
             _length = 0;
         }
-        GC.SuppressFinalize(this);
     }
 
     internal void Begin(long expectedLength)

@@ -1,5 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Net;
-using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Security.Authentication;
 using Quarn.Logging;
@@ -41,8 +41,9 @@ public sealed partial class WebRequest
         }
         finally
         {
-            // The time-out timer would otherwise stay scheduled for its full span after the transfer.
-            _cancel?.CancelAfter(System.Threading.Timeout.Infinite);
+            // Also unschedules the time-out timer, which would otherwise wait out its full span;
+            // a later Abort finds it disposed and has nothing left to stop.
+            _cancel?.Dispose();
         }
     }
 
@@ -51,7 +52,9 @@ public sealed partial class WebRequest
         FileStream stream;
         try
         {
+#pragma warning disable CA2000 // disposed by the await using below, which the rule does not follow through ConfigureAwait
             stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
+#pragma warning restore CA2000
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -148,6 +151,7 @@ public sealed partial class WebRequest
         Complete(result, error, code, headers);
     }
 
+    [SuppressMessage("Reliability", "CA2000", Justification = "The client owns the handler (disposeHandler: true).")]
     private static HttpClient CreateClient(CertificateHandler? handler, string host)
     {
         var sockets = new SocketsHttpHandler

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Quarn.Networking;
 
 /// <summary>
@@ -14,6 +16,7 @@ public sealed partial class WebRequest : IAwaitable, IDisposable
 
     private readonly Dictionary<string, string> _requestHeaders = new(StringComparer.OrdinalIgnoreCase);
     private readonly object _gate = new();
+    [SuppressMessage("Usage", "CA2213", Justification = "The transfer, its last user, disposes it when it ends; it may outlive Dispose.")]
     private CancellationTokenSource? _cancel;
     private Dictionary<string, string> _responseHeaders = new(StringComparer.OrdinalIgnoreCase);
     private long _received;

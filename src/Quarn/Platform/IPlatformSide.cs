@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Quarn.Platform;
 
 /// <summary>
@@ -11,5 +13,6 @@ public interface IPlatformSide
     /// for <paramref name="resultType"/> <see cref="void"/>.
     /// </summary>
     /// <exception cref="PlatformCallException">No such method, a signature mismatch or a failure of the side.</exception>
+    [SuppressMessage("Naming", "CA1716", Justification = "The bridge's own name for a call into the platform side; no Visual Basic code implements it.")]
     object? Call(string method, IReadOnlyList<object?> args, Type resultType);
 }

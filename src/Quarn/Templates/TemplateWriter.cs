@@ -74,7 +74,7 @@ internal static class TemplateWriter
         }
     }
 
-    private static JsonNode? WriteReference(QuarnObject reference, GameObject root)
+    private static JsonObject? WriteReference(QuarnObject reference, GameObject root)
     {
         if (reference.IsDestroyed)
         {

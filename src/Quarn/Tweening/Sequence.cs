@@ -33,7 +33,7 @@ public sealed class Sequence : Tween
         if (tween.Owner != null || tween == this)
             throw new InvalidOperationException("A tween can belong to one sequence only.");
         tween.Owner = this;
-        tween.Manager?.Detach(tween);
+        TweenManager.Detach(tween);
         _items.Add((tween, atPosition));
         _lastStart = atPosition;
         // Endless children count as one loop on the timeline.

@@ -37,7 +37,7 @@ public sealed class TweenManager
         return tween;
     }
 
-    internal void Detach(Tween tween)
+    internal static void Detach(Tween tween)
     {
         // Removed lazily: the owner sequence drives it from now on.
         tween.Manager = null;

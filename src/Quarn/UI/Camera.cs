@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Quarn.AppServices;
 using Quarn.Templates;
@@ -49,8 +50,11 @@ public class Camera : Behaviour
         }
     }
 
+    // A camera's conversions are instance calls for scripts; the overlay camera maps one to one.
+    [SuppressMessage("Performance", "CA1822", Justification = "Scripts call it on a camera.")]
     public Vector3 ScreenToWorldPoint(Vector3 screen) => screen;
 
+    [SuppressMessage("Performance", "CA1822", Justification = "Scripts call it on a camera.")]
     public Vector3 WorldToScreenPoint(Vector3 world) => world;
 
     protected override void Awake() => UISystem.Current.Cameras.Add(this);

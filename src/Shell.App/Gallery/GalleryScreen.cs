@@ -23,7 +23,7 @@ internal static partial class GalleryScreen
     {
         var canvasObject = new GameObject("GalleryCanvas", typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler), typeof(GraphicRaycaster));
         canvasObject.GetComponent<CanvasScaler>()!.MatchWidthOrHeight = 1;
-        new GameObject("EventSystem", typeof(EventSystem));
+        _ = new GameObject("EventSystem", typeof(EventSystem));
         var root = canvasObject;
 
         var bg = Panel(root, "Background", 0, 0, 750, 1334, Background);

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using GameChannel;
 using NSGameConfig;
 using Quarn;
 using Quarn.Templates;

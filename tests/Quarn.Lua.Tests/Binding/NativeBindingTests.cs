@@ -1,6 +1,6 @@
 namespace Quarn.Lua.Tests.Binding;
 
-public class NativeBindingTests : IDisposable
+public sealed class NativeBindingTests : IDisposable
 {
     private readonly LuaEnv _env = new(TestTypes.Catalogue);
 

@@ -2,7 +2,7 @@ namespace Quarn.Lua.Tests.Binding;
 
 /// <summary>Platform types scripts reach by reflection: streams, binary readers and writers,
 /// arrays, generic collections, activation and collection.</summary>
-public class PlatformTypesTests : IDisposable
+public sealed class PlatformTypesTests : IDisposable
 {
     private readonly LuaEnv _env = new(TestTypes.Catalogue);
 

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Quarn.Lua.Tests.Binding;
 
 public enum SampleKind
@@ -8,8 +10,11 @@ public enum SampleKind
 }
 
 /// <summary>Every member kind a script can reach.</summary>
+[SuppressMessage("Design", "CA1051", Justification = "Visible fields are one of the member kinds under test.")]
+[SuppressMessage("Performance", "CA1822", Justification = "Instance methods are one of the member kinds under test.")]
 public class Sample
 {
+    [SuppressMessage("Usage", "CA2211", Justification = "A settable static field is one of the member kinds under test.")]
     public static int Created;
     public static string Greeting { get; set; } = "hello";
 

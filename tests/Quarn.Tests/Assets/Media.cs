@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using Quarn.Assets;
-using Quarn.Logging;
 
 namespace Quarn.Tests.Assets;
 

@@ -36,7 +36,7 @@ public sealed class LogTests
     public void Write_ManyThreads_EveryLineReachesSinkAndSubscribers()
     {
         const int Threads = 8, PerThread = 5000;
-        var sink = new CountingSink();
+        using var sink = new CountingSink();
         var heard = 0;
         void Count(string text, string _, LogLevel __)
         {

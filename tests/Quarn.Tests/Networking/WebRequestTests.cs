@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using System.Text;
 using Quarn.Networking;
 using Quarn.Tests.Assets;
 using Shell.Testing;
@@ -63,7 +62,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void Get_RefusedPort_GivesConnectionErrorText()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
         var port = ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();

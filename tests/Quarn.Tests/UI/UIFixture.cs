@@ -19,7 +19,7 @@ public abstract class UIFixture : IDisposable
         Canvas = canvasObject.GetComponent<Canvas>()!;
         Scaler = canvasObject.GetComponent<CanvasScaler>()!;
         Scaler.MatchWidthOrHeight = 1;
-        new GameObject("EventSystem", typeof(EventSystem));
+        _ = new GameObject("EventSystem", typeof(EventSystem));
         Ui.UpdateCanvases();
     }
 
@@ -93,9 +93,16 @@ public abstract class UIFixture : IDisposable
 
     public void Dispose()
     {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+        if (!disposing)
+            return;
         Host.Dispose();
         Screen.Width = Screen.DefaultWidth;
         Screen.Height = Screen.DefaultHeight;
-        GC.SuppressFinalize(this);
     }
 }

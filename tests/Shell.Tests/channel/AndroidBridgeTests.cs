@@ -1,6 +1,5 @@
 using GameChannel;
 using Quarn.Platform;
-using Shell.Tests.Launch;
 
 namespace Shell.Tests.Channel;
 

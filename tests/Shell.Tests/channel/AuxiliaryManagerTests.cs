@@ -1,7 +1,6 @@
 using App.GameSDKTool;
 using Quarn;
 using Quarn.Platform;
-using Shell.Tests.Launch;
 
 namespace Shell.Tests.Channel;
 

@@ -1,7 +1,6 @@
 using GameChannel;
 using NSGameConfig;
 using Quarn;
-using Shell.Tests.Launch;
 
 namespace Shell.Tests.Channel;
 

@@ -1,5 +1,4 @@
 using GameChannel;
-using Shell.Tests.Launch;
 
 namespace Shell.Tests.Channel;
 

@@ -1,8 +1,7 @@
+using System.Diagnostics.CodeAnalysis;
 using Shell.Testing;
 using GameChannel;
 using Quarn.AppServices;
-using Quarn.Platform;
-using Shell.Tests.Launch;
 
 namespace Shell.Tests.Channel;
 
@@ -10,6 +9,7 @@ namespace Shell.Tests.Channel;
 public sealed class DesktopDownloadTests : IDisposable
 {
     private readonly ShellFixture _shell = new();
+    [SuppressMessage("Usage", "CA2213", Justification = "The fixture's shell installation owns the side and disposes it.")]
     private DesktopPlatformSide _side = null!;
 
     public DesktopDownloadTests()

@@ -9,6 +9,8 @@ namespace Shell.Tests.Channel;
 /// <summary>The shell's table of Android methods on the desktop side, and the callbacks it sends.</summary>
 public sealed class DesktopPlatformSideTests : IDisposable
 {
+    private static readonly int[] s_noNotch = [0, 0];
+
     private readonly HeadlessHost _host = new();
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "desktop-side-" + Guid.NewGuid().ToString("N"));
     private readonly DesktopPlatformSide _side;
@@ -98,7 +100,7 @@ public sealed class DesktopPlatformSideTests : IDisposable
     {
         Assert.Equal(false, Call("IsNotch", typeof(bool)));
         Assert.Equal(false, Call("IsNotch_AndroidP_Old", typeof(bool)));
-        Assert.Equal(new[] { 0, 0 }, Call("GetNotchSize", typeof(int[])));
+        Assert.Equal(s_noNotch, Call("GetNotchSize", typeof(int[])));
         Assert.Equal(0, Call("GetAndroidPHeight_Old", typeof(int)));
         Assert.False(string.IsNullOrWhiteSpace((string?)Call("getBrand", typeof(string))));
         Assert.InRange((int)Call("GetNetworkState", typeof(int))!, 0, 2);

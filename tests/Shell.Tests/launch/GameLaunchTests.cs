@@ -14,13 +14,15 @@ public sealed class GameLaunchTests : IDisposable
         "Startup", "LoadAssetBundleAsync;luaAssetbundleName", "OnInit",
     ];
 
+    private static readonly string[] s_startGameMarks = ["lqt;StartGame;1", "lqt;StartGame;2", "lqt;StartGame;3"];
+
     private readonly ShellFixture _shell = new();
 
     public GameLaunchTests() => _shell.WritePackaged(BuildUtils.ChannelNameFileName, "Test\n");
 
     public void Dispose() => _shell.Dispose();
 
-    private GameLaunch Launch()
+    private static GameLaunch Launch()
     {
         var launcher = new GameObject("GameLaunch").AddComponent<GameLaunch>();
         return launcher;
@@ -40,8 +42,7 @@ public sealed class GameLaunchTests : IDisposable
         Assert.Equal(s_coreMarks, _shell.Log.Marks());
         var lines = _shell.Log.Lines.ToList();
         var onInit = lines.FindIndex(l => l.Contains("Tag=OnInit;", StringComparison.Ordinal));
-        var starts = new[] { "lqt;StartGame;1", "lqt;StartGame;2", "lqt;StartGame;3" }
-            .Select(s => lines.FindIndex(l => l.EndsWith(s, StringComparison.Ordinal))).ToArray();
+        var starts = s_startGameMarks.Select(s => lines.FindIndex(l => l.EndsWith(s, StringComparison.Ordinal))).ToArray();
         Assert.True(onInit < starts[0] && starts[0] < starts[1] && starts[1] < starts[2]);
         Assert.False(_shell.Log.Has("lqt;InitLaunchPrefab;1"));
         Assert.True(LoggerHelper.HasInstance);

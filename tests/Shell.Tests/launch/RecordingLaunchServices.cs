@@ -7,7 +7,7 @@ namespace Shell.Tests.Launch;
 /// <summary>Launch services that record what the launch asked for, in order, with the frame.</summary>
 internal sealed class RecordingLaunchServices : ILaunchBundles, ILaunchScripts, ILaunchScreens
 {
-    private readonly ILaunchBundles _files = new UnavailableBundles();
+    private readonly UnavailableBundles _files = new();
 
     public List<string> Calls { get; } = [];
 

@@ -38,7 +38,7 @@ public sealed class BuildErrorTests : IDisposable
     [Fact]
     public void Run_MissingFolder_ExitsNonZeroWithTheMessageOnStandardError()
     {
-        var error = new StringWriter();
+        using var error = new StringWriter();
         var old = Console.Error;
         Console.SetError(error);
         try

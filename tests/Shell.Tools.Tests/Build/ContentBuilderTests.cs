@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using System.Text;
 using Quarn;
 using Quarn.Assets;
 using Quarn.Templates;

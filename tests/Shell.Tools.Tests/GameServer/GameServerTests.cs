@@ -22,7 +22,8 @@ public sealed class GameServerTests : IDisposable
     {
         var options = new GameServerOptions { Log = line => { lock (_log) _log.Add(line); } };
         configure?.Invoke(options);
-        _server = new Shell.Tools.GameServer.GameServer(options).Start();
+        _server = new Shell.Tools.GameServer.GameServer(options);
+        _server.Start();
         _client = new TcpClient("127.0.0.1", _server.Port);
         return _client.GetStream();
     }

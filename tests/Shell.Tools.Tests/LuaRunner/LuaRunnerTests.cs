@@ -26,10 +26,10 @@ public sealed class LuaRunnerTests : IDisposable
         return path;
     }
 
-    private (int Code, string Out, string Err) Run(LuaRunOptions options)
+    private static (int Code, string Out, string Err) Run(LuaRunOptions options)
     {
         using var stdout = new MemoryStream();
-        var stderr = new StringWriter();
+        using var stderr = new StringWriter();
         var code = Shell.Tools.LuaRunner.LuaRunner.Run(options, stdout, stderr);
         return (code, Encoding.UTF8.GetString(stdout.ToArray()), stderr.ToString());
     }

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Globalization;
 using Spectre.Console;
 
 namespace Shell.Tools.Build;
@@ -43,8 +44,9 @@ public static class BuildCommand
                 .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new SpinnerColumn())
                 .Start(ctx => result = new ContentBuilder(options, new TerminalProgress(ctx)).Build());
             foreach (var warning in result!.Warnings)
-                AnsiConsole.MarkupLineInterpolated($"[yellow]warning:[/] {warning}");
+                AnsiConsole.MarkupLineInterpolated(CultureInfo.CurrentCulture, $"[yellow]warning:[/] {warning}");
             AnsiConsole.MarkupLineInterpolated(
+                CultureInfo.CurrentCulture,
                 $"{result.Bundles.Count} bundles, {result.Written.Count} files written, {result.Unchanged.Count} unchanged{(result.ScrambleKey != 0 ? $", scrambled with key {result.ScrambleKey}" : "")}");
             return 0;
         }

@@ -109,7 +109,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         if (_stop.IsCancellationRequested)
             return;
         await _stop.CancelAsync().ConfigureAwait(false);
-        _listener.Stop();
+        _listener.Dispose();
         foreach (var session in _sessions.Values)
             session.Dispose();
         if (_acceptLoop is not null)

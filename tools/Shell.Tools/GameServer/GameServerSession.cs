@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -11,7 +12,11 @@ internal sealed partial class GameServerSession : IDisposable
 {
     private readonly GameServer _server;
     private readonly TcpClient _client;
+
+    [SuppressMessage("Usage", "CA2213", Justification = "The client owns its stream and closes it.")]
     private readonly NetworkStream _stream;
+
+    [SuppressMessage("Usage", "CA2213", Justification = "A send may still hold it at close; without its AvailableWaitHandle it holds nothing to release.")]
     private readonly SemaphoreSlim _writeLock = new(1, 1);
     private volatile bool _working;
     private bool _base64Bodies;
@@ -100,7 +105,7 @@ internal sealed partial class GameServerSession : IDisposable
             : new JsonObject
             {
                 ["code"] = 200,
-                ["sys"] = _server.Codec.HandshakeSys(Options.HeartbeatSeconds, Options.UseDictAndProtos),
+                ["sys"] = ServerMessageCodec.HandshakeSys(Options.HeartbeatSeconds, Options.UseDictAndProtos),
                 ["user"] = new JsonObject { ["uid"] = Id },
             };
         await SendAsync(PackageProtocol.encode(PackageType.PKG_HANDSHAKE, Encoding.UTF8.GetBytes(reply.ToJsonString()))).ConfigureAwait(false);

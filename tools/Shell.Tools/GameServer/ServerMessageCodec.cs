@@ -1,7 +1,6 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using Session.Client;
-using Session.Protobuf;
 using ProtobufCodec = Session.Protobuf.Protobuf;
 
 namespace Shell.Tools.GameServer;
@@ -112,7 +111,7 @@ internal sealed class ServerMessageCodec
             return _serverProtos.ContainsKey(route) ? _codec.encode(route, body) : Encoding.UTF8.GetBytes(body.ToJsonString());
     }
 
-    internal JsonObject HandshakeSys(int heartbeatSeconds, bool useDictAndProtos)
+    internal static JsonObject HandshakeSys(int heartbeatSeconds, bool useDictAndProtos)
     {
         var sys = new JsonObject();
         if (heartbeatSeconds > 0)

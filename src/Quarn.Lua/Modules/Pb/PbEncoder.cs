@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
-using Google.Protobuf.Reflection;
 using static Quarn.Lua.Interop.LuaApi;
 using T = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 

@@ -73,7 +73,8 @@ internal static class PbFormat
         {
             if (c is (byte)' ')
                 continue;
-            lua_checkstack(l, 2);
+            if (lua_checkstack(l, 2) == 0)
+                throw new LuaScriptError("stack overflow (too many values to unpack)");
             switch (c)
             {
                 case (byte)'v':

@@ -10,7 +10,7 @@ internal static class PbLoader
     /// position of the file entry that failed. Types of the files before it stay loaded.</summary>
     public static bool Load(PbState state, ReadOnlySpan<byte> data, out long position)
     {
-        var input = new CodedInputStream(data.ToArray());
+        using var input = new CodedInputStream(data.ToArray());
         position = 1;
         try
         {

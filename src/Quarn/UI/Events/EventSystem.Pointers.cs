@@ -147,7 +147,7 @@ public partial class EventSystem
     private bool ShouldStartDrag(PointerEventData data)
         => !data.UseDragThreshold || (data.PressPosition - data.Position).LengthSquared() >= PixelDragThreshold * PixelDragThreshold;
 
-    private void HandlePointerExitAndEnter(PointerEventData data, GameObject? newEnter)
+    private static void HandlePointerExitAndEnter(PointerEventData data, GameObject? newEnter)
     {
         if (newEnter == null || data.PointerEnter == null)
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Quarn.Templates;
 using Quarn.UserInput;
@@ -59,6 +60,7 @@ public partial class EventSystem : Behaviour
     }
 
     /// <summary>Every graphic under a screen point, front first.</summary>
+    [SuppressMessage("Performance", "CA1822", Justification = "Scripts call it on the current event system.")]
     public void RaycastAll(PointerEventData eventData, List<RaycastResult> results)
     {
         ArgumentNullException.ThrowIfNull(results);

@@ -4,7 +4,7 @@ using Quarn.UI.Drawing;
 namespace Quarn.UI.Masking;
 
 /// <summary>
-/// A graphic that masks above it can hide: inside <paramref name="depth"/> masks it draws where
+/// A graphic that masks above it can hide: inside <c>depth</c> masks it draws where
 /// the stencil holds all their bits, and rectangular clips above it cut it.
 /// </summary>
 public abstract class MaskableGraphic : Graphic, IMaterialModifier

@@ -9,7 +9,7 @@ namespace Quarn.UI.Typography;
 /// </summary>
 public sealed partial class Font
 {
-    private static readonly IFontLoader s_loader = new StbTrueTypeSharpLoader(new StbTrueTypeSharpSettings { KernelWidth = 0, KernelHeight = 0 });
+    private static readonly StbTrueTypeSharpLoader s_loader = new StbTrueTypeSharpLoader(new StbTrueTypeSharpSettings { KernelWidth = 0, KernelHeight = 0 });
     private static int s_nextId;
 
     private readonly IFontSource _source;

@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Quarn.UI.Widgets;
 
 public enum LineType

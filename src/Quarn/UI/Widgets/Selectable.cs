@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Quarn.Templates;
 using Quarn.UI.Drawing;
 using Quarn.UI.Events;
@@ -53,6 +54,7 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
     /// <summary>Interactable itself and not inside a canvas group that forbids interaction.</summary>
     public virtual bool IsInteractable() => _interactable && IsActiveAndEnabled && CanvasGroup.AllowsInteraction(GameObject);
 
+    [SuppressMessage("Naming", "CA1716", Justification = "Scripts and templates use this name; no Visual Basic code consumes the engine.")]
     public virtual void Select()
     {
         if (EventSystem.Current is { } es)

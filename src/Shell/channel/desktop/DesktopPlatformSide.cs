@@ -72,7 +72,7 @@ public sealed class DesktopPlatformSide : IPlatformSide, IDisposable
             _methods["IsNotchSupportVersion" + suffix] = new([], typeof(bool), _ => false);
             _methods["IsNotch" + suffix] = new([], typeof(bool), _ => false);
             _methods["IsNotch_AndroidP" + suffix] = new([], typeof(bool), _ => false);
-            _methods["GetNotchSize" + suffix] = new([], typeof(int[]), _ => new[] { 0, 0 });
+            _methods["GetNotchSize" + suffix] = new([], typeof(int[]), _ => new int[2]);
             _methods["GetAndroidPHeight" + suffix] = new([], typeof(int), _ => 0);
             _methods["getBrand" + suffix] = new([], typeof(string), _ => DesktopDevice.Brand);
         }

@@ -1,5 +1,4 @@
 using System.Net.Sockets;
-using Session.Client;
 
 namespace Networks;
 

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
 using System.Net.Sockets;
 using CustomDataStruct;
 using Session.Client;
@@ -32,6 +33,7 @@ public abstract partial class HjNetworkBase
             NetLog.LogError("The thread " + thread.Name + " did not end");
     }
 
+    [SuppressMessage("Reliability", "CA2000", Justification = "The stream goes back to its pool in the finally below.")]
     private void ReceiveThread(object? state)
     {
         var socket = (Socket)state!;

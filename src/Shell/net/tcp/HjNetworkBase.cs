@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Net.Sockets;
 using Session.Client;
 
@@ -30,6 +31,7 @@ public abstract partial class HjNetworkBase : IDisposable
     protected Thread? mReceiveThread;
     protected volatile bool mReceiveWork;
     protected readonly List<byte[]> mTempMsgList = [];
+    [SuppressMessage("Usage", "CA2213", Justification = "Close empties it after the receive thread ends; it keeps working for a later Connect.")]
     protected readonly MessageQueue mReceiveMsgQueue = new(10);
 
     /// <exception cref="ArgumentException">maxReceiveBuffer is not above 0.</exception>
@@ -61,7 +63,18 @@ public abstract partial class HjNetworkBase : IDisposable
 
     public abstract void StopAllThread();
 
-    public virtual void Dispose() => Close();
+    public void Dispose()
+    {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    // Closing is all a channel releases: it may connect again afterwards.
+    protected virtual void Dispose(bool disposing)
+    {
+        if (disposing)
+            Close();
+    }
 
     public void ReportSocketConnected(int result, string msg)
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Net.Sockets;
 using CustomDataStruct;
 
@@ -10,6 +11,7 @@ public sealed class HjTcpNetwork : HjNetworkBase
     private volatile bool mSendWork;
     private readonly HjSemaphore mSendSemaphore = new();
     private readonly MessageQueue mSendMsgQueue = new(10);
+    [SuppressMessage("Usage", "CA2213", Justification = "The channel may connect again after Dispose; without its WaitHandle the event holds nothing to release.")]
     private readonly ManualResetEventSlim _socketReady = new(false);
 
     public HjTcpNetwork(int maxBytesOnceSent, int maxReceiveBuffer)
@@ -45,10 +47,11 @@ public sealed class HjTcpNetwork : HjNetworkBase
         _socketReady.Reset();
     }
 
-    public override void Dispose()
+    protected override void Dispose(bool disposing)
     {
-        mSendMsgQueue.Dispose();
-        base.Dispose();
+        if (disposing)
+            mSendMsgQueue.Dispose();
+        base.Dispose(disposing);
     }
 
     private void SendThread(object? state)

@@ -5,7 +5,7 @@ namespace Networks;
 /// <summary>Chooses the address family of a host.</summary>
 public static class IPv6SupportMidleware
 {
-    /// <summary>The host, "&&", then the family name; this build always answers IPv4.</summary>
+    /// <summary>The host, "&amp;&amp;", then the family name; this build always answers IPv4.</summary>
     public static string GetIPv6(string host, int port) => host + "&&ipv4";
 
     public static void getIPType(string serverIp, int serverPorts, out string newServerIp, out AddressFamily ipType)

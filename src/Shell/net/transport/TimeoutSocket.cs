@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Net;
 using System.Net.Sockets;
 
@@ -28,6 +29,7 @@ public static class TimeoutSocket
         return null;
     }
 
+    [SuppressMessage("Design", "CA1001", Justification = "A late completion of an abandoned attempt still sets the signal, so nothing may dispose it; without its WaitHandle it holds nothing to release.")]
     private sealed class Attempt
     {
         internal readonly ManualResetEventSlim Signal = new(false);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Net.Sockets;
 
 namespace Session.Client;
@@ -5,12 +6,12 @@ namespace Session.Client;
 public sealed partial class Transporter
 {
     private readonly object _sendLock = new();
-    private SocketAsyncEventArgs? _receiveArgs;
 
     // A server closes the connection right after a kick; that close is the kick's, not a loss.
     private volatile bool _kicked;
 
     /// <summary>Starts one asynchronous send of the whole package, unless closed.</summary>
+    [SuppressMessage("Reliability", "CA2000", Justification = "The send's completion disposes the arguments, or the catch below when the send never starts.")]
     public void send(byte[] buffer)
     {
         if (State == TransportState.closed || socket is null)
@@ -43,22 +44,40 @@ public sealed partial class Transporter
         args.Dispose();
     }
 
+    [SuppressMessage("Reliability", "CA2000", Justification = "The receive loop and the completion dispose the arguments when receiving ends.")]
     private void receive()
     {
         if (socket is null)
             return;
-        var args = _receiveArgs = new SocketAsyncEventArgs();
+        var args = new SocketAsyncEventArgs();
         args.SetBuffer(stateObject.buffer, 0, StateObject.BufferSize);
         args.Completed += (_, e) =>
         {
             if (endReceive(e))
                 receiveLoop(e);
+            else
+                e.Dispose();
         };
         receiveLoop(args);
     }
 
-    // Completions that finish at once are handled here in a loop, not by recursion.
+    // Completions that finish at once are handled here in a loop, not by recursion. The
+    // receiving ends here too, and its arguments with it, unless a receive is still pending.
     private void receiveLoop(SocketAsyncEventArgs args)
+    {
+        var pending = false;
+        try
+        {
+            pending = receiveUntilPending(args);
+        }
+        finally
+        {
+            if (!pending)
+                args.Dispose();
+        }
+    }
+
+    private bool receiveUntilPending(SocketAsyncEventArgs args)
     {
         while (State != TransportState.closed)
         {
@@ -66,22 +85,23 @@ public sealed partial class Transporter
             {
                 onReceiving = true;
                 if (socket!.ReceiveAsync(args))
-                    return;
+                    return true;
             }
             catch (Exception e) when (e is ObjectDisposedException or SocketException or InvalidOperationException)
             {
                 onReceiving = false;
                 if (State == TransportState.closed)
-                    return;
+                    return false;
                 close();
                 NetLog.Log("lqt;endReceive;异常断开");
                 if (!_kicked)
                     onDisconnect?.Invoke();
-                return;
+                return false;
             }
             if (!endReceive(args))
-                return;
+                return false;
         }
+        return false;
     }
 
     /// <summary>True when the next receive should start.</summary>

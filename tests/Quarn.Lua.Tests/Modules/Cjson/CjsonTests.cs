@@ -1,6 +1,6 @@
 namespace Quarn.Lua.Tests.Modules.Cjson;
 
-public class CjsonTests : IDisposable
+public sealed class CjsonTests : IDisposable
 {
     private readonly LuaEnv _env = new(TestTypes.Catalogue);
 

@@ -1,6 +1,6 @@
 namespace Quarn.Lua.Tests.Modules.Pb;
 
-public class PbTests : IDisposable
+public sealed class PbTests : IDisposable
 {
     private readonly LuaEnv _env = new(TestTypes.Catalogue);
 
@@ -324,6 +324,22 @@ public class PbTests : IDisposable
             return table.concat((function() local o = {} for i = 1, #t do o[i] = tostring(t[i]) end return o end)(), ' '), #s + 1
             """);
         Assert.Equal("300 -1 -2 7 -3 -4 5 6 7 8 -9 10 -11 true 0.5 0.25 str raw " + r[1], r[0]);
+    }
+
+    // More values than the Lua stack can ever hold: an error for the script, not writes past the stack.
+    [Theory]
+    [InlineData("pb.unpack(data, format)")]
+    [InlineData("require('pb.slice').new(data):unpack(format)")]
+    public void Unpack_MoreValuesThanTheStackHolds_RaisesError(string call)
+    {
+        var r = _env.DoString($"""
+            local n = 1000001
+            local data, format = string.rep('\0', n), string.rep('v', n)
+            local ok, err = pcall(function() return {call} end)
+            return ok, tostring(err)
+            """);
+        Assert.Equal(false, r[0]);
+        Assert.Contains("stack overflow", (string)r[1]!, StringComparison.Ordinal);
     }
 
     [Fact]

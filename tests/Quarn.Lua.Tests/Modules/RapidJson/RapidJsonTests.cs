@@ -1,6 +1,6 @@
 namespace Quarn.Lua.Tests.Modules.RapidJson;
 
-public class RapidJsonTests : IDisposable
+public sealed class RapidJsonTests : IDisposable
 {
     private readonly LuaEnv _env = new(TestTypes.Catalogue);
 

@@ -15,7 +15,7 @@ public class GraphicMeshTests : UIFixture
     /// <summary>Recolours every vertex, as a gradient effect would.</summary>
     public sealed class PaintRed : Behaviour, IMeshModifier
     {
-        public int Calls;
+        public int Calls { get; set; }
 
         public void ModifyMesh(MeshBuilder mesh)
         {

@@ -12,7 +12,7 @@ public class ScrollRectTests : UIFixture
     /// <summary>A scroll view that hands every drag to another view, as nested views do.</summary>
     public sealed class Forwarding : ScrollRect
     {
-        public ScrollRect? Outer;
+        public ScrollRect? Outer { get; set; }
 
         public override void OnBeginDrag(PointerEventData eventData) => Outer!.OnBeginDrag(eventData);
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quarn.UI.Layout;
 using Quarn.UI.Widgets;
 using Quarn.UserInput;
 

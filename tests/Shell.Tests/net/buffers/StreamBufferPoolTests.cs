@@ -62,7 +62,7 @@ public class StreamBufferPoolTests
     [Fact]
     public void StreamBuffer_FlagsGuardTheStreams()
     {
-        var buffer = new StreamBuffer(8, false, false);
+        using var buffer = new StreamBuffer(8, false, false);
         Assert.Equal("The stream buffer can not read and can not write!", Assert.Throws<InvalidOperationException>(() => buffer.memStream).Message);
         buffer.SetOperate(false, true);
         Assert.Equal("The stream buffer can not write!", Assert.Throws<InvalidOperationException>(() => buffer.binaryWriter).Message);

@@ -23,7 +23,7 @@ public sealed class HandshakeRequestTests : IDisposable
         using var client = new SessionClient("127.0.0.1", _peer.Port, 5000);
         client.Connect(user, _ => { });
         var header = new byte[4];
-        var stream = new System.Net.Sockets.NetworkStream(_peer.Accepted);
+        using var stream = new System.Net.Sockets.NetworkStream(_peer.Accepted);
         stream.ReadExactly(header);
         Assert.Equal((byte)PackageType.PKG_HANDSHAKE, header[0]);
         var body = new byte[PackageProtocol.BodyLength(header)];

@@ -19,7 +19,8 @@ internal sealed class SessionHarness : IDisposable
         Quarn.Logging.Log.MessageReceived += OnEngineLog;
         var options = new GameServerOptions { Log = line => ServerLog.Enqueue(line) };
         configure?.Invoke(options);
-        Server = new GameServer(options).Start();
+        Server = new GameServer(options);
+        Server.Start();
     }
 
     internal HeadlessHost Host { get; }

@@ -10,7 +10,12 @@ public sealed class FrameCutterTests : IDisposable
     private readonly MessageQueue _queue = new();
     private int _buffered;
 
-    public void Dispose() => _log.Dispose();
+    public void Dispose()
+    {
+        _queue.Dispose();
+        _buffer.Dispose();
+        _log.Dispose();
+    }
 
     private List<byte[]> Arrive(params byte[][] chunks)
     {

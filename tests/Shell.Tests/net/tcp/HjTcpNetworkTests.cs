@@ -119,7 +119,8 @@ public sealed class HjTcpNetworkTests : IDisposable
     [Fact]
     public void SendMessage_ArrayIsZeroedOnceSent()
     {
-        using var server = new GameServer(new GameServerOptions { RawEcho = true }).Start();
+        using var server = new GameServer(new GameServerOptions { RawEcho = true });
+        server.Start();
         ConnectTo(server.Port);
         var frame = RawPeer.Frame(5, 9);
         _channel.SendMessage(frame);

@@ -38,6 +38,6 @@ internal sealed class RawPeer : IDisposable
     public void Dispose()
     {
         _accepted?.Dispose();
-        _listener.Stop();
+        _listener.Dispose();
     }
 }

@@ -24,7 +24,7 @@ public class TimeoutSocketTests
     [Fact]
     public void Connect_Refused_CallsTheFailureActionAndGivesNothing_ThenARetrySucceeds()
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         var endpoint = (IPEndPoint)listener.LocalEndpoint;
         listener.Stop();
@@ -37,7 +37,7 @@ public class TimeoutSocketTests
         }
         Assert.Equal(1, failures);
 
-        var again = new TcpListener(endpoint);
+        using var again = new TcpListener(endpoint);
         again.Start();
         try
         {
@@ -54,7 +54,7 @@ public class TimeoutSocketTests
     [Fact]
     public void Connect_TimeLimitZero_GivesUpAndALaterAttemptIsNotDisturbed()
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         try
         {
