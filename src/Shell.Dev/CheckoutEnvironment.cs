@@ -73,7 +73,10 @@ internal sealed class CheckoutEnvironment : IDisposable
             Log.Warning($"Development game server: port {port} is taken ({e.Message}); using a free port");
             _gameServer = StartGameServer(0);
         }
-        Log.Info($"Development game server: 127.0.0.1:{_gameServer.Port}");
+        // Scripts learn where the development game server listens from this setting (it may be on a free port).
+        var game = $"127.0.0.1:{_gameServer.Port}";
+        AppSettings.Set("game_server", game);
+        Log.Info($"Development game server: {game}");
     }
 
     private static GameServer StartGameServer(int port)
