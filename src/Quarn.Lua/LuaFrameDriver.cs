@@ -45,6 +45,27 @@ public class LuaFrameDriver : Behaviour
         _fixedUpdate = null;
     }
 
+    /// <summary>
+    /// Re-reads the global of <paramref name="hook"/> from the bound VM, for a driver whose
+    /// script may replace it at any time; false when it is not a function (it is not called then).
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The driver is unbound.</exception>
+    protected bool Reread(LuaFrameHook hook)
+    {
+        var env = Env ?? throw new InvalidOperationException("The frame driver is not bound to a VM.");
+        switch (hook)
+        {
+            case LuaFrameHook.Update:
+                return (_update = Read<Action<double, double>>(env, nameof(LuaFrameHook.Update))) is not null;
+            case LuaFrameHook.LateUpdate:
+                return (_lateUpdate = Read<Action>(env, nameof(LuaFrameHook.LateUpdate))) is not null;
+            case LuaFrameHook.FixedUpdate:
+                return (_fixedUpdate = Read<Action<double>>(env, nameof(LuaFrameHook.FixedUpdate))) is not null;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(hook), hook, null);
+        }
+    }
+
     protected override void Update()
     {
         var update = _update;

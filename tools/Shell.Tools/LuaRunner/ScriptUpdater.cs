@@ -18,7 +18,7 @@ internal sealed class ScriptUpdater : LuaFrameDriver
 
     protected override void Update()
     {
-        if (!Rebind(nameof(LuaFrameHook.Update)))
+        if (!Rebind(LuaFrameHook.Update))
             return;
         base.Update();
         AfterCall();
@@ -26,7 +26,7 @@ internal sealed class ScriptUpdater : LuaFrameDriver
 
     protected override void LateUpdate()
     {
-        if (!Rebind(nameof(LuaFrameHook.LateUpdate)))
+        if (!Rebind(LuaFrameHook.LateUpdate))
             return;
         base.LateUpdate();
         AfterCall();
@@ -36,14 +36,16 @@ internal sealed class ScriptUpdater : LuaFrameDriver
     {
     }
 
-    private bool Rebind(string global)
+    // Only the global about to be called is read again: a frame reads each once, as before the call.
+    private bool Rebind(LuaFrameHook hook)
     {
         var run = Run;
-        if (run is null || run.Finished || !run.Env.IsFunction(global))
+        if (run is null || run.Finished)
             return false;
-        Bind(run.Env);
+        if (Env != run.Env)
+            Bind(run.Env);
         _failed = false;
-        return true;
+        return Reread(hook);
     }
 
     private void AfterCall()
