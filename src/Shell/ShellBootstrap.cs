@@ -52,7 +52,7 @@ public static class ShellBootstrap
             }
             if (options.PlatformSide(engine) is { } side)
             {
-                installation.SetPlatformSide(side);
+                installation.SetService(side, owned: true);
             }
         }
         catch

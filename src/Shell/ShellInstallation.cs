@@ -1,5 +1,4 @@
 using Quarn;
-using Quarn.Platform;
 using Quarn.Templates;
 
 namespace Shell;
@@ -26,9 +25,6 @@ public sealed class ShellInstallation : IDisposable
 
     /// <summary>The catalogue installed: what templates and the engine's scripts reach by name.</summary>
     public TypeCatalogue Types { get; }
-
-    /// <summary>The platform side installed, or null for none.</summary>
-    public IPlatformSide? PlatformSide { get; private set; }
 
     public void Dispose()
     {
@@ -66,12 +62,6 @@ public sealed class ShellInstallation : IDisposable
                 (service as IDisposable)?.Dispose();
             }
         });
-    }
-
-    internal void SetPlatformSide(IPlatformSide side)
-    {
-        SetService(side, owned: true);
-        PlatformSide = side;
     }
 
     internal void RegisterComponent(Type type)
