@@ -64,7 +64,7 @@ public sealed partial class Engine : IDisposable
     }
 
     /// <summary>The engine of the calling thread only (no fallback to the last one made), if it is not disposed.</summary>
-    internal static Engine? CurrentOfThread => t_current is { _disposed: false } engine ? engine : null;
+    public static Engine? CurrentOfThread => t_current is { _disposed: false } engine ? engine : null;
 
     public IClock Clock { get; }
 

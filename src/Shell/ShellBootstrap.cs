@@ -1,4 +1,5 @@
 using App.AdSdk;
+using AssetBundles;
 using Quarn;
 using Quarn.AppServices;
 using Quarn.Assets;
@@ -41,7 +42,7 @@ public static class ShellBootstrap
         var installation = new ShellInstallation(engine, options.Types ?? CreateTypeCatalogue());
         try
         {
-            installation.SetService(options.Bundles ?? new UnavailableBundles());
+            installation.SetService(options.Bundles ?? new AssetBundleLaunchBundles());
             installation.SetService(options.Scripts ?? new UnavailableScripts());
             installation.SetService(options.Screens ?? new UnavailableScreens());
             installation.SetService(installation.Types);

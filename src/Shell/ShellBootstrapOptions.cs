@@ -10,7 +10,7 @@ public sealed record ShellBootstrapOptions
     /// <summary>Installs no platform side: every platform call gives its result type's default.</summary>
     public static readonly Func<Engine, IPlatformSide?> NoPlatformSide = static _ => null;
 
-    /// <summary>What the launch asks of the bundle manager; the stand-in that says "not available" when null.</summary>
+    /// <summary>What the launch asks of the bundle manager; the asset bundle manager when null.</summary>
     public ILaunchBundles? Bundles { get; init; }
 
     /// <summary>What the launch asks of the script host; the stand-in when null.</summary>

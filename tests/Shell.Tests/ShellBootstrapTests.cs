@@ -35,7 +35,7 @@ public sealed class ShellBootstrapTests : IDisposable
         var installation = ShellBootstrap.Install(engine, new ShellBootstrapOptions { PlatformSide = _ => made });
 
         Assert.Same(made, PlatformSide.Current);
-        Assert.IsType<UnavailableBundles>(engine.Services.Get<ILaunchBundles>());
+        Assert.IsType<AssetBundles.AssetBundleLaunchBundles>(engine.Services.Get<ILaunchBundles>());
         Assert.Equal(typeof(GameLaunch), ComponentTypes.For(engine).Resolve("GameLaunch"));
         Assert.NotNull(engine.Services.Get<IAssetResolver>());
         installation.Dispose();

@@ -65,6 +65,28 @@ internal sealed class ShellFixture : IDisposable
 
     public void WritePackaged(string name, string text) => File.WriteAllText(Path.Combine(PackageBundles, name), text);
 
+    /// <summary>Writes bundles, manifest and mapping into the package's bundle folder, scrambled with a non-zero key.</summary>
+    public void WritePackagedBundles(Assets.TestBundles bundles, byte scrambleKey = 0) => bundles.WriteTo(PackageBundles, scrambleKey);
+
+    /// <summary>
+    /// Steps frames until <paramref name="condition"/> holds. Files and downloads complete off the
+    /// main thread in real time, so a frame that changed nothing gives them a moment; the frame
+    /// and time limits only keep a broken test from hanging.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 5_000)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        for (var frame = 0; frame < maxFrames && DateTime.UtcNow < deadline; frame++)
+        {
+            if (condition())
+                return true;
+            Host.Step();
+            if (!condition())
+                Thread.Sleep(1);
+        }
+        return condition();
+    }
+
     public void Dispose()
     {
         Log.Dispose();

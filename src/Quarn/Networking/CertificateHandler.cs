@@ -6,6 +6,12 @@ namespace Quarn.Networking;
 /// </summary>
 public class CertificateHandler
 {
+    /// <summary>
+    /// True when <see cref="ValidateCertificate"/> answers exactly as the standard validation does:
+    /// such a request shares the pooled connections instead of opening its own.
+    /// </summary>
+    public virtual bool IsStandardValidation => GetType() == typeof(CertificateHandler);
+
     public virtual bool ValidateCertificate(CertificateCheck check)
     {
         ArgumentNullException.ThrowIfNull(check);

@@ -93,7 +93,7 @@ public sealed partial class WebRequest
         message.Headers.ExpectContinue = Body is not null && UseHttpContinue;
 
         // A custom hook gets its own client so no pooled connection skips the hook.
-        var handler = CertificateHandler;
+        var handler = CertificateHandler is { IsStandardValidation: false } custom ? custom : null;
         using var ownClient = handler is null ? null : CreateClient(handler, message.RequestUri?.Host ?? "");
         var client = ownClient ?? s_sharedClient.Value;
 

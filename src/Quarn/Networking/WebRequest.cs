@@ -16,6 +16,7 @@ public sealed partial class WebRequest : IAwaitable, IDisposable
 
     private readonly Dictionary<string, string> _requestHeaders = new(StringComparer.OrdinalIgnoreCase);
     private readonly object _gate = new();
+    private readonly TaskCompletionSource _whenDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     [SuppressMessage("Usage", "CA2213", Justification = "The transfer, its last user, disposes it when it ends; it may outlive Dispose.")]
     private CancellationTokenSource? _cancel;
     private Dictionary<string, string> _responseHeaders = new(StringComparer.OrdinalIgnoreCase);
@@ -63,6 +64,12 @@ public sealed partial class WebRequest : IAwaitable, IDisposable
     public DownloadHandler DownloadHandler { get; set; } = new DownloadHandlerBuffer();
 
     public bool IsDone => _done;
+
+    /// <summary>
+    /// Completes (off the main thread) once the request is done, successful or not, for work that
+    /// must follow the transfer on a worker; the main thread polls <see cref="IsDone"/> instead.
+    /// </summary>
+    public Task WhenDone => _whenDone.Task;
 
     /// <summary>Null while running and after success; otherwise the reason, e.g. "HTTP/1.1 404 Not Found".</summary>
     public string? Error => _done ? _error : null;
@@ -156,5 +163,6 @@ public sealed partial class WebRequest : IAwaitable, IDisposable
             DownloadHandler.Seal();
             _done = true;
         }
+        _whenDone.TrySetResult();
     }
 }

@@ -64,6 +64,11 @@ public sealed partial class GameLaunch : Behaviour
         LogTakeTime("InitChannel");
         yield return bundles.Initialize();
         LogTakeTime("AssetBundleManager;Initialize");
+        if (!bundles.IsReady)
+        {
+            Logger.LogError("lqt;GameLaunch;the bundle manager has no manifest or asset path mapping (logged above); the launch stops");
+            yield break;
+        }
         scripts.Startup();
         LogTakeTime("Startup");
         var luaAssetbundleName = scripts.AssetbundleName;

@@ -43,7 +43,7 @@ public sealed class FirstSceneTests : IDisposable
         SceneManager.LoadSceneFile(Path.Combine(PackageDir(), "Scenes", "Launch.scene.json"));
         Assert.NotNull(GameObject.Find("UIRoot/LuanchLayer"));
         Assert.NotNull(GameObject.FindObjectOfType<GameLaunch>());
-        Assert.True(_shell.Host.RunUntil(() => _shell.Log.Has("lqt;StartGame;3"), 200));
+        Assert.True(_shell.RunUntil(() => _shell.Log.Has("lqt;StartGame;3")));
 
         Assert.IsType<TestChannel>(ChannelManager.instance.channel);
         Assert.Equal("1.0.0", ChannelManager.instance.appVersion);

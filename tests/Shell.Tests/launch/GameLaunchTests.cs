@@ -3,6 +3,7 @@ using NSGameConfig;
 using Quarn;
 using Quarn.AppServices;
 using Quarn.Templates;
+using Shell.Tests.Assets;
 
 namespace Shell.Tests.Launch;
 
@@ -14,11 +15,24 @@ public sealed class GameLaunchTests : IDisposable
         "Startup", "LoadAssetBundleAsync;luaAssetbundleName", "OnInit",
     ];
 
+    // The bundle manager's own marks, between "InitChannel" and its "AssetBundleManager;Initialize".
+    private static readonly string[] s_initializeMarks =
+    [
+        "AssetBundleManager;Initialize;manifestRequest", "AssetBundleManager;Initialize;manifestRequest;3",
+        "AssetBundleManager;Initialize;pathMapRequest;", "AssetBundleManager;Initialize;pathMapRequest;3",
+    ];
+
     private static readonly string[] s_startGameMarks = ["lqt;StartGame;1", "lqt;StartGame;2", "lqt;StartGame;3"];
 
     private readonly ShellFixture _shell = new();
 
-    public GameLaunchTests() => _shell.WritePackaged(BuildUtils.ChannelNameFileName, "Test\n");
+    public GameLaunchTests()
+    {
+        _shell.WritePackaged(BuildUtils.ChannelNameFileName, "Test\n");
+        _shell.WritePackagedBundles(new TestBundles()
+            .Bundle("lua.assetbundle", null, "Lua/App/Common/Main.lua.bytes")
+            .Bundle("config.assetbundle", null, "Config/Items.bytes"));
+    }
 
     public void Dispose() => _shell.Dispose();
 
@@ -29,7 +43,7 @@ public sealed class GameLaunchTests : IDisposable
     }
 
     private void RunUntilLogged(string fragment) =>
-        Assert.True(_shell.Host.RunUntil(() => _shell.Log.Has(fragment), 200), "never logged: " + fragment);
+        Assert.True(_shell.RunUntil(() => _shell.Log.Has(fragment)), "never logged: " + fragment);
 
     [Fact]
     public void Start_HotUpdateOff_MarksInOrderThenDirectStart()
@@ -39,7 +53,7 @@ public sealed class GameLaunchTests : IDisposable
 
         RunUntilLogged("lqt;StartGame;3");
 
-        Assert.Equal(s_coreMarks, _shell.Log.Marks());
+        Assert.Equal([.. s_coreMarks[..4], .. s_initializeMarks, .. s_coreMarks[4..]], _shell.Log.Marks());
         var lines = _shell.Log.Lines.ToList();
         var onInit = lines.FindIndex(l => l.Contains("Tag=OnInit;", StringComparison.Ordinal));
         var starts = s_startGameMarks.Select(s => lines.FindIndex(l => l.EndsWith(s, StringComparison.Ordinal))).ToArray();
@@ -109,7 +123,7 @@ public sealed class GameLaunchTests : IDisposable
         File.Delete(Path.Combine(_shell.PackageBundles, BuildUtils.ChannelNameFileName));
         Launch();
 
-        _shell.Host.Step(20);
+        RunUntilLogged("(no channel file)");
 
         Assert.Contains(_shell.Log.Errors, e => e.Contains("(no channel file)", StringComparison.Ordinal));
         Assert.DoesNotContain("InitChannel", _shell.Log.Marks());

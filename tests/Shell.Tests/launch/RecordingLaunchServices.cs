@@ -1,5 +1,6 @@
 using System.Collections;
 using Quarn;
+using Quarn.AppServices;
 using Quarn.Templates;
 
 namespace Shell.Tests.Launch;
@@ -7,8 +8,6 @@ namespace Shell.Tests.Launch;
 /// <summary>Launch services that record what the launch asked for, in order, with the frame.</summary>
 internal sealed class RecordingLaunchServices : ILaunchBundles, ILaunchScripts, ILaunchScreens
 {
-    private readonly UnavailableBundles _files = new();
-
     public List<string> Calls { get; } = [];
 
     public Dictionary<string, Template> Templates { get; } = [];
@@ -42,7 +41,13 @@ internal sealed class RecordingLaunchServices : ILaunchBundles, ILaunchScripts, 
         done(Templates.GetValueOrDefault(assetPath));
     }
 
-    public IEnumerator ReadPackagedText(string fileName, Action<string?> done) => _files.ReadPackagedText(fileName, done);
+    public bool IsReady => true;
+
+    public IEnumerator ReadPackagedText(string fileName, Action<string?> done)
+    {
+        done(GameUtility.SafeReadAllText(Path.Combine(Application.StreamingAssetsPath, BuildUtils.AssetBundlesName, fileName)));
+        yield break;
+    }
 
     public void Startup() => Record("Startup");
 

@@ -26,6 +26,17 @@ public static partial class GameUtility
     public static bool SafeWriteAllLines(string? outFile, string[]? outLines) =>
         SafeWrite(outFile, path => File.WriteAllLines(path, outLines ?? [], s_utf8NoBom), "SafeWriteAllLines failed! path = {0} with err = {1}");
 
+    /// <summary>
+    /// Writes a file through <paramref name="write"/> with the same care and failure line as
+    /// <see cref="SafeWriteAllBytes(string, byte[])"/>; for bodies written in pieces.
+    /// </summary>
+    internal static bool SafeWriteAllBytes(string? outFile, Action<Stream> write) =>
+        SafeWrite(outFile, path =>
+        {
+            using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
+            write(stream);
+        }, "SafeWriteAllBytes failed! path = {0} with err = {1}");
+
     public static bool SafeDeleteFile(string? filePath)
     {
         try

@@ -10,6 +10,9 @@ public interface ILaunchBundles
     /// <summary>Loads the manifest and the asset path mapping.</summary>
     IEnumerator Initialize();
 
+    /// <summary>Whether the last <see cref="Initialize"/> loaded both; without them no bundle can be found.</summary>
+    bool IsReady { get; }
+
     void SetAssetBundleResident(string assetbundleName, bool resident);
 
     /// <summary>Loads a bundle and releases its loader.</summary>

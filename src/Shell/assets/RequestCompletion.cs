@@ -1,0 +1,136 @@
+using System.Buffers;
+using Quarn;
+using Quarn.Assets;
+using Quarn.Networking;
+
+namespace AssetBundles;
+
+/// <summary>
+/// What follows a finished transfer, off the main thread: the body restored and written to the
+/// temporary file and, for bundle requests, the bundle opened from it. The main thread only
+/// sees <see cref="IsDone"/> turn true, so finishing many requests keeps a frame short.
+/// </summary>
+internal sealed class RequestCompletion
+{
+    private const int ChunkSize = 1 << 16;
+
+    private readonly object _gate = new();
+    private readonly string _tempPath;
+    private readonly bool _restore;
+    private readonly bool _openBundle;
+    private readonly Engine? _owner;
+    private AssetBundle? _bundle;
+    private bool _abandoned;
+    private volatile bool _done;
+
+    private RequestCompletion(string tempPath, bool restore, bool openBundle, Engine? owner)
+    {
+        _tempPath = tempPath;
+        _restore = restore;
+        _openBundle = openBundle;
+        _owner = owner;
+    }
+
+    public bool IsDone => _done;
+
+    /// <summary>Runs once <paramref name="request"/> is done.</summary>
+    /// <param name="restore">Restore a scrambled body while writing it (never for a manifest-kind request).</param>
+    /// <param name="openBundle">Open the written file as a bundle for <paramref name="owner"/>.</param>
+    public static RequestCompletion After(WebRequest request, string tempPath, bool restore, bool openBundle, Engine? owner)
+    {
+        var completion = new RequestCompletion(tempPath, restore, openBundle, owner);
+        var handler = request.DownloadHandler;
+        request.WhenDone.ContinueWith(
+            _ => completion.Run(request, handler),
+            CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        return completion;
+    }
+
+    /// <summary>The bundle opened on the worker, once; null when none was opened or it was taken.</summary>
+    public AssetBundle? TakeBundle()
+    {
+        lock (_gate)
+        {
+            var bundle = _bundle;
+            _bundle = null;
+            return bundle;
+        }
+    }
+
+    /// <summary>Its requester was disposed: a bundle opened for nobody is closed again.</summary>
+    public void Abandon()
+    {
+        AssetBundle? orphan;
+        lock (_gate)
+        {
+            _abandoned = true;
+            orphan = _bundle;
+            _bundle = null;
+        }
+        orphan?.Unload(false);
+    }
+
+    private void Run(WebRequest request, DownloadHandler handler)
+    {
+        try
+        {
+            // An error page is written like any body, but is never a bundle worth opening.
+            var failed = !string.IsNullOrEmpty(request.Error);
+            var body = handler.Data;
+            var restore = _restore && body.Length > BundleFormat.SignatureLength && !BundleFormat.HasSignature(body);
+            var key = restore ? AESTool.GetKey() : (byte)0;
+            var written = GameUtility.SafeWriteAllBytes(_tempPath, stream => Write(stream, body, key));
+            if (written && _openBundle && !failed && !_abandoned)
+                Keep(AssetBundle.LoadFromFile(_tempPath, _owner));
+        }
+        catch (Exception e)
+        {
+            // The owner may be gone (engine disposed mid-transfer); the requester still ends.
+            Logger.LogError("ResourceWebRequester: finishing {0} failed: {1}", _tempPath, e.Message);
+        }
+        finally
+        {
+            _done = true;
+        }
+    }
+
+    private void Keep(AssetBundle? bundle)
+    {
+        lock (_gate)
+        {
+            if (!_abandoned)
+            {
+                _bundle = bundle;
+                return;
+            }
+        }
+        if (bundle is not null)
+            _owner?.Post(() => bundle.Unload(false));
+    }
+
+    // The body stays as received (callers read it as sent); restoring goes through a small buffer.
+    private static void Write(Stream stream, byte[] body, byte key)
+    {
+        if (key == 0)
+        {
+            stream.Write(body);
+            return;
+        }
+        var chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        try
+        {
+            for (var offset = 0; offset < body.Length; offset += ChunkSize)
+            {
+                var count = Math.Min(ChunkSize, body.Length - offset);
+                var piece = chunk.AsSpan(0, count);
+                body.AsSpan(offset, count).CopyTo(piece);
+                BundleScrambling.Xor(piece, key);
+                stream.Write(piece);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
+        }
+    }
+}

@@ -1,0 +1,197 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Security.Cryptography;
+using System.Text;
+using NSGameConfig;
+using Quarn;
+using Quarn.Assets;
+using Quarn.Networking;
+
+namespace AssetBundles;
+
+/// <summary>
+/// A pooled fetch of one file (a local path, a file:// URL or an HTTP(S) URL) into memory. When
+/// it is done the body has been restored if scrambled and copied to a temporary file in "ABTmp",
+/// which <see cref="assetbundle"/> opens. Main thread only: <c>Get</c>, <c>Init</c>, <c>Start</c>,
+/// <c>Update</c> each frame until done, read, <c>Dispose</c>.
+/// </summary>
+[SuppressMessage("Usage", "CA1816", Justification = "Dispose hands the instance back to its pool; no finaliser anywhere in the hierarchy.")]
+public sealed class ResourceWebRequester : ResourceAsyncOperation
+{
+    public const string ManifestTempFileName = "AssetBundle_MainfetTemp";
+
+    public const int TimeoutSeconds = 300;
+
+    // Progress stays short of 1 until the temporary file is written.
+    private const float MaxProgressRunning = 0.999f;
+
+    private static readonly Queue<ResourceWebRequester> pool = new();
+    private static int sequence;
+
+    public WebRequest? uwr;
+    public DownloadHandlerBuffer? downloadHandler;
+    public MyCertificateHandler? cerHandler;
+    public bool isOver;
+    public bool bManifest;
+    public readonly string sABTmp = AssetBundleManager.ABTmp + "/";
+    public bool noCache;
+    public string assetbundleName = "";
+    public string url = "";
+    public bool ab;
+    public bool onlyHeader;
+
+    private string? _refusal;
+    private string _tempPath = "";
+    private bool _started;
+    private bool _pooled;
+    private RequestCompletion? _completion;
+
+    private ResourceWebRequester(int number) => Sequence = number;
+
+    /// <summary>Creation number of this instance, 1 for the first; kept across pooling.</summary>
+    public int Sequence { get; }
+
+    /// <summary>Where the body is copied when the request ends.</summary>
+    public string TempFilePath => _tempPath;
+
+    public static bool bCrypt => GameConfig.m_bCrypt;
+
+    public string? error => _refusal ?? (uwr is { } r && !string.IsNullOrEmpty(r.Error) ? r.Error : null);
+
+    /// <summary>The body as UTF-8 text; null before <see cref="Start"/>.</summary>
+    public string? text => uwr is null ? null : downloadHandler?.Text;
+
+    /// <summary>A copy of the body exactly as received (never restored); null before <see cref="Start"/>.</summary>
+    public byte[]? bytes => uwr is null ? null : downloadHandler?.Data.ToArray();
+
+    /// <summary>
+    /// Opens the temporary file as a bundle. Null before the request is done, after a failure,
+    /// or when the file is not a bundle. Each read opens it anew (the first read of a bundle
+    /// request gets the copy already opened off the main thread).
+    /// </summary>
+    public AssetBundle? assetbundle
+    {
+        get
+        {
+            if (!isOver || error is not null || _completion is null)
+                return null;
+            return _completion.TakeBundle() ?? AssetBundle.LoadFromFile(_tempPath);
+        }
+    }
+
+    public static ResourceWebRequester Get()
+    {
+        if (pool.Count > 0)
+        {
+            var pooled = pool.Dequeue();
+            pooled._pooled = false;
+            return pooled;
+        }
+        return new ResourceWebRequester(++sequence);
+    }
+
+    public static void Recycle(ResourceWebRequester creater)
+    {
+        ArgumentNullException.ThrowIfNull(creater);
+        if (creater._pooled)
+            return;
+        creater._pooled = true;
+        pool.Enqueue(creater);
+    }
+
+    public void Init(string name, string url, bool noCache = false, bool _bManifest = false, bool ab = false, bool onlyHeader = false)
+    {
+        assetbundleName = name ?? "";
+        this.url = url ?? "";
+        this.noCache = noCache;
+        bManifest = _bManifest;
+        this.ab = ab;
+        this.onlyHeader = onlyHeader;
+        downloadHandler = new DownloadHandlerBuffer();
+        cerHandler = new MyCertificateHandler();
+        uwr = null;
+        isOver = false;
+        _started = false;
+        _completion = null;
+        _refusal = null;
+        _tempPath = TempPathFor(assetbundleName, bManifest, out _refusal);
+        if (_refusal is null && string.IsNullOrEmpty(this.url))
+            _refusal = $"request '{assetbundleName}' has no URL";
+    }
+
+    public void Start()
+    {
+        if (_started)
+            return;
+        _started = true;
+        if (_refusal is not null)
+            return;
+        uwr = WebRequest.Get(url);
+        uwr.UseHttpContinue = true;
+        uwr.Timeout = TimeoutSeconds;
+        uwr.CertificateHandler = cerHandler;
+        uwr.DownloadHandler = downloadHandler!;
+        // Every body is restored unless it is the manifest as downloaded.
+        _completion = RequestCompletion.After(uwr, _tempPath, restore: !bManifest, openBundle: ab, Engine.CurrentOfThread);
+        uwr.SendWebRequest();
+    }
+
+    public override void Update()
+    {
+        if (isOver || !_started)
+            return;
+        if (_refusal is not null)
+        {
+            Logger.LogError("{0}:{1}", url, _refusal);
+            isOver = true;
+            return;
+        }
+        if (_completion is not { IsDone: true })
+            return;
+        if (error is { } failure)
+            Logger.LogError("{0}:{1}", url, failure);
+        isOver = true;
+    }
+
+    public override bool IsDone() => isOver;
+
+    public override float Progress()
+    {
+        if (isOver)
+            return 1f;
+        return uwr is null ? 0f : Math.Min(uwr.DownloadProgress, MaxProgressRunning);
+    }
+
+    public override void Dispose()
+    {
+        _completion?.Abandon();
+        _completion = null;
+        uwr?.Dispose();
+        uwr = null;
+        downloadHandler?.Dispose();
+        base.Dispose();
+        Recycle(this);
+    }
+
+    public override string ToString() => $"ResourceWebRequester#{Sequence} {assetbundleName}";
+
+    /// <summary>
+    /// The temporary copy's path: a fixed name for the manifest, the request name otherwise. A
+    /// request named by a whole URL gets a name derived from it; a name that would leave the
+    /// folder is refused.
+    /// </summary>
+    private static string TempPathFor(string name, bool manifest, out string? refusal)
+    {
+        refusal = null;
+        var folder = AssetBundleUtility.GetPersistentDataPath(AssetBundleManager.ABTmp);
+        if (manifest)
+            return Path.Combine(folder, ManifestTempFileName);
+        if (name.Contains("://", StringComparison.Ordinal))
+            return Path.Combine(folder, "web", Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(name)))[..32]);
+        if (!BundleNameGuard.IsSafe(name))
+        {
+            refusal = $"refused the name '{name}': it would leave the bundle folder";
+            return "";
+        }
+        return Path.Combine(folder, name);
+    }
+}
