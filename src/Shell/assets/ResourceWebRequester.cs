@@ -55,6 +55,9 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
 
     public static bool bCrypt => GameConfig.m_bCrypt;
 
+    /// <summary>Instances waiting in the pool.</summary>
+    internal static int PooledCount => pool.Count;
+
     public string? error => _refusal ?? (uwr is { } r && !string.IsNullOrEmpty(r.Error) ? r.Error : null);
 
     /// <summary>The body as UTF-8 text; null before <see cref="Start"/>.</summary>

@@ -222,6 +222,39 @@ public sealed class GameLaunchTests : IDisposable
     }
 
     [Fact]
+    public void Start_NoManifest_StopsAfterTheBundleManagerWithError()
+    {
+        GameConfig.m_bHotUpdate = false;
+        File.Delete(Path.Combine(_shell.PackageBundles, "AssetBundles"));
+        Launch();
+
+        RunUntilLogged("the launch stops");
+
+        Assert.Contains(_shell.Log.Errors, e => e.Contains("AssetBundleManager;Initialize;the manifest bundle", StringComparison.Ordinal));
+        Assert.DoesNotContain("Startup", _shell.Log.Marks());
+    }
+
+    [Fact]
+    public void Start_HotUpdateOn_LaunchScreenTemplatesComeFromTheirBundle()
+    {
+        const string template = """{"name": "Launch", "children": [{"name": "Bg"}]}""";
+        var bundles = new TestBundles()
+            .Bundle("lua.assetbundle", null, "Lua/App/Common/Main.lua.bytes")
+            .Bundle("prefabs/scenelaunch.assetbundle", null)
+            .Asset("prefabs/scenelaunch.assetbundle", GameLaunch.launchPrefabPath, System.Text.Encoding.UTF8.GetBytes(template));
+        _shell.WritePackagedBundles(bundles);
+        var layer = new GameObject("LuanchLayer");
+        layer.SetParent(new GameObject("UIRoot"));
+        _shell.WritePackaged(BuildUtils.ChannelNameFileName, "Online");
+        Launch();
+
+        RunUntilLogged("Tag=StartCheckUpdate;");
+
+        Assert.NotNull(GameObject.Find("UIRoot/LuanchLayer/Launch(Clone)/Bg") ?? GameObject.Find("UIRoot/LuanchLayer/Launch/Bg"));
+        Assert.Contains(Logger.ErrorPrefix + "lqt;InitNoticeTipPrefab : Prefabs/CommonView/NoticeTip.prefab", _shell.Log.Errors);
+    }
+
+    [Fact]
     public void LogTakeTime_ReturnsElapsedAndRestartsInterval()
     {
         GameLaunch.LogTakeTime("a");
