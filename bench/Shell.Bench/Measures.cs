@@ -6,6 +6,7 @@ internal static class Measures
     private static readonly Dictionary<string, Action> s_all = new(StringComparer.OrdinalIgnoreCase)
     {
         ["log-contention"] = Core.LogContentionMeasure.Run,
+        ["bundle-manager"] = Assets.BundleManagerMeasure.Run,
     };
 
     public static int Run(string[] names)

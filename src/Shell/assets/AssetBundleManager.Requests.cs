@@ -29,8 +29,12 @@ public sealed partial class AssetBundleManager
     }
 
     /// <summary>A bundle file, the downloaded copy first, else the packaged one; the caller disposes it.</summary>
-    public ResourceWebRequester RequestAssetBundleAsync(string assetbundleName) =>
-        Request(assetbundleName, name => AssetBundleUtility.GetAssetBundleFileUrl(name, true), false);
+    public ResourceWebRequester RequestAssetBundleAsync(string assetbundleName)
+    {
+        var creater = Request(assetbundleName, name => AssetBundleUtility.GetAssetBundleFileUrl(name, true), false);
+        creater.OpensBundle = true;
+        return creater;
+    }
 
     /// <summary>A file of the bundle folders (only the package's with <paramref name="streamingAssetsOnly"/>); the caller disposes it.</summary>
     public ResourceWebRequester RequestAssetFileAsync(string filePath, bool streamingAssetsOnly = true) =>
@@ -69,6 +73,9 @@ public sealed partial class AssetBundleManager
 
     /// <summary>Names of the running requests, in the order they started.</summary>
     internal IEnumerable<string> RunningRequestNames => prosessingWebRequester.Select(r => r.assetbundleName);
+
+    /// <summary>Whether a running request still waits for its transfer (for hosts that step frames faster than files arrive).</summary>
+    internal bool TransfersInFlight => prosessingWebRequester.Exists(static r => r.InFlight);
 
     private ResourceWebRequester Request(string name, Func<string, string> urlOf, bool manifest)
     {

@@ -21,6 +21,7 @@ internal sealed class RequestCompletion
     private readonly Engine? _owner;
     private AssetBundle? _bundle;
     private bool _abandoned;
+    private bool _opened;
     private volatile bool _done;
 
     private RequestCompletion(string tempPath, bool restore, bool openBundle, Engine? owner)
@@ -46,14 +47,19 @@ internal sealed class RequestCompletion
         return completion;
     }
 
-    /// <summary>The bundle opened on the worker, once; null when none was opened or it was taken.</summary>
-    public AssetBundle? TakeBundle()
+    /// <summary>
+    /// Hands over, once, what the worker's open gave: the bundle, or null when the file was not
+    /// one (already logged). False when the worker did not try or the result was taken.
+    /// </summary>
+    public bool TryTakeBundle(out AssetBundle? bundle)
     {
         lock (_gate)
         {
-            var bundle = _bundle;
+            bundle = _bundle;
             _bundle = null;
-            return bundle;
+            var tried = _opened;
+            _opened = false;
+            return tried;
         }
     }
 
@@ -101,6 +107,7 @@ internal sealed class RequestCompletion
             if (!_abandoned)
             {
                 _bundle = bundle;
+                _opened = true;
                 return;
             }
         }

@@ -77,7 +77,7 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
         {
             if (!isOver || error is not null || _completion is null)
                 return null;
-            return _completion.TakeBundle() ?? AssetBundle.LoadFromFile(_tempPath);
+            return _completion.TryTakeBundle(out var opened) ? opened : AssetBundle.LoadFromFile(_tempPath);
         }
     }
 
@@ -116,10 +116,17 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
         _started = false;
         _completion = null;
         _refusal = null;
+        OpensBundle = ab;
         _tempPath = TempPathFor(assetbundleName, bManifest, out _refusal);
         if (_refusal is null && string.IsNullOrEmpty(this.url))
             _refusal = $"request '{assetbundleName}' has no URL";
     }
+
+    /// <summary>
+    /// Open the written copy as a bundle off the main thread, for the first read of
+    /// <see cref="assetbundle"/>: set for bundle requests and for bundles fetched by name.
+    /// </summary>
+    internal bool OpensBundle { get; set; }
 
     public void Start()
     {
@@ -134,7 +141,7 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
         uwr.CertificateHandler = cerHandler;
         uwr.DownloadHandler = downloadHandler!;
         // Every body is restored unless it is the manifest as downloaded.
-        _completion = RequestCompletion.After(uwr, _tempPath, restore: !bManifest, openBundle: ab, Engine.CurrentOfThread);
+        _completion = RequestCompletion.After(uwr, _tempPath, restore: !bManifest, openBundle: OpensBundle, Engine.CurrentOfThread);
         uwr.SendWebRequest();
     }
 
@@ -156,6 +163,9 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
     }
 
     public override bool IsDone() => isOver;
+
+    /// <summary>Started, and its transfer or the file work after it still runs off the main thread.</summary>
+    internal bool InFlight => _started && !isOver && _refusal is null && _completion is { IsDone: false };
 
     public override float Progress()
     {

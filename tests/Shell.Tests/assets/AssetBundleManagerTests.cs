@@ -53,6 +53,21 @@ public sealed class AssetBundleManagerTests : IDisposable
     }
 
     [Fact]
+    public void LoadAssetBundleAsync_DependencyCycle_EachRequestedOnceAndDone()
+    {
+        _harness.Initialize(new TestBundles()
+            .Bundle("x.assetbundle", ["y.assetbundle"], "X/x.txt")
+            .Bundle("y.assetbundle", ["x.assetbundle"], "Y/y.txt"));
+
+        var loader = Manager.LoadAssetBundleAsync("x.assetbundle");
+
+        Assert.Equal(["y.assetbundle", "x.assetbundle"], Manager.QueuedRequestNames);
+        _harness.Await(loader);
+        Assert.NotNull(Manager.GetAssetBundleCache("y.assetbundle"));
+        Assert.Equal("text of Y/y.txt", (Manager.GetAssetCache("Y/y.txt") as TextAsset)?.Text);
+    }
+
+    [Fact]
     public void CreateAssetBundleAsync_SevenInOneFrame_FiveRunThenTheOtherTwoInOrder()
     {
         var bundles = new TestBundles();

@@ -112,6 +112,17 @@ public sealed class ResourceWebRequesterTests : IDisposable
         Assert.Contains(Logger.ErrorPrefix + server.Url + "res_version.bytes:" + request.error, _shell.Log.Errors);
     }
 
+    [Fact]
+    public void SelfSignedServer_CertificateRejected()
+    {
+        using var server = new LoopbackHttpServer(_ => new LoopbackHttpServer.Answer(Body: "x"u8.ToArray()), tls: true);
+
+        using var request = Run("res_version.bytes", server.Url + "res_version.bytes");
+
+        Assert.Contains("SSL", request.error, StringComparison.Ordinal);
+        Assert.Empty(server.Requests);
+    }
+
     [Theory]
     [InlineData("../escape.bytes")]
     [InlineData("ui/../../escape.bytes")]

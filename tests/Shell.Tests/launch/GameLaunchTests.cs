@@ -250,7 +250,7 @@ public sealed class GameLaunchTests : IDisposable
 
         RunUntilLogged("Tag=StartCheckUpdate;");
 
-        Assert.NotNull(GameObject.Find("UIRoot/LuanchLayer/Launch(Clone)/Bg") ?? GameObject.Find("UIRoot/LuanchLayer/Launch/Bg"));
+        Assert.NotNull(GameObject.Find("UIRoot/LuanchLayer/Launch/Bg"));
         Assert.Contains(Logger.ErrorPrefix + "lqt;InitNoticeTipPrefab : Prefabs/CommonView/NoticeTip.prefab", _shell.Log.Errors);
     }
 
