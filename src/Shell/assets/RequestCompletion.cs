@@ -34,6 +34,15 @@ internal sealed class RequestCompletion
 
     public bool IsDone => _done;
 
+    private bool Abandoned
+    {
+        get
+        {
+            lock (_gate)
+                return _abandoned;
+        }
+    }
+
     /// <summary>Runs once <paramref name="request"/> is done.</summary>
     /// <param name="restore">Restore a scrambled body while writing it (never for a manifest-kind request).</param>
     /// <param name="openBundle">Open the written file as a bundle for <paramref name="owner"/>.</param>
@@ -80,13 +89,16 @@ internal sealed class RequestCompletion
     {
         try
         {
+            // Disposed before the transfer ended: its pooled requester may already write this path again.
+            if (Abandoned)
+                return;
             // An error page is written like any body, but is never a bundle worth opening.
             var failed = !string.IsNullOrEmpty(request.Error);
             var body = handler.Data;
             var restore = _restore && body.Length > BundleFormat.SignatureLength && !BundleFormat.HasSignature(body);
             var key = restore ? AESTool.GetKey() : (byte)0;
             var written = GameUtility.SafeWriteAllBytes(_tempPath, stream => Write(stream, body, key));
-            if (written && _openBundle && !failed && !_abandoned)
+            if (written && _openBundle && !failed && !Abandoned)
                 Keep(AssetBundle.LoadFromFile(_tempPath, _owner));
         }
         catch (Exception e)
@@ -111,8 +123,8 @@ internal sealed class RequestCompletion
                 return;
             }
         }
-        if (bundle is not null)
-            _owner?.Post(() => bundle.Unload(false));
+        // Nobody else has seen this bundle, and closing it only touches locked state.
+        bundle?.Unload(false);
     }
 
     // The body stays as received (callers read it as sent); restoring goes through a small buffer.

@@ -151,7 +151,8 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
             return;
         if (_refusal is not null)
         {
-            Logger.LogError("{0}:{1}", url, _refusal);
+            // A refused name never got a URL; the name says which request it was.
+            Logger.LogError("{0}:{1}", url.Length > 0 ? url : assetbundleName, _refusal);
             isOver = true;
             return;
         }
