@@ -10,14 +10,12 @@ namespace AssetBundles;
 [SuppressMessage("Usage", "CA1816", Justification = "Dispose hands the instance back to its pool; no finaliser anywhere in the hierarchy.")]
 public sealed class AssetAsyncLoader : BaseAssetAsyncLoader
 {
-    private static readonly Queue<AssetAsyncLoader> pool = new();
-    private static int sequence;
+    private static readonly OperationPool<AssetAsyncLoader> pool = new(static number => new AssetAsyncLoader(number));
 
     public bool isOver;
     public BaseAssetBundleAsyncLoader? assetbundleLoader;
 
     private AssetBundleManager? _manager;
-    private bool _pooled;
 
     private AssetAsyncLoader(int number) => Sequence = number;
 
@@ -25,25 +23,9 @@ public sealed class AssetAsyncLoader : BaseAssetAsyncLoader
 
     public string? AssetName { get; private set; }
 
-    public static AssetAsyncLoader Get()
-    {
-        if (pool.Count > 0)
-        {
-            var pooled = pool.Dequeue();
-            pooled._pooled = false;
-            return pooled;
-        }
-        return new AssetAsyncLoader(++sequence);
-    }
+    public static AssetAsyncLoader Get() => pool.Get();
 
-    public static void Recycle(AssetAsyncLoader creater)
-    {
-        ArgumentNullException.ThrowIfNull(creater);
-        if (creater._pooled)
-            return;
-        creater._pooled = true;
-        pool.Enqueue(creater);
-    }
+    public static void Recycle(AssetAsyncLoader creater) => pool.Recycle(creater);
 
     /// <summary>Done at once with <paramref name="asset"/>.</summary>
     public void Init(string assetName, QuarnObject? asset)

@@ -9,8 +9,7 @@ namespace AssetBundles;
 [SuppressMessage("Usage", "CA1816", Justification = "Dispose hands the instance back to its pool; no finaliser anywhere in the hierarchy.")]
 public sealed class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
 {
-    private static readonly Queue<AssetBundleAsyncLoader> pool = new();
-    private static int sequence;
+    private static readonly OperationPool<AssetBundleAsyncLoader> pool = new(static number => new AssetBundleAsyncLoader(number));
 
     public readonly List<string> waitingList = [];
     public int waitingCount;
@@ -20,31 +19,14 @@ public sealed class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
 
     private AssetBundleManager? _manager;
     private float _progress;
-    private bool _pooled;
 
     private AssetBundleAsyncLoader(int number) => Sequence = number;
 
     public int Sequence { get; }
 
-    public static AssetBundleAsyncLoader Get()
-    {
-        if (pool.Count > 0)
-        {
-            var pooled = pool.Dequeue();
-            pooled._pooled = false;
-            return pooled;
-        }
-        return new AssetBundleAsyncLoader(++sequence);
-    }
+    public static AssetBundleAsyncLoader Get() => pool.Get();
 
-    public static void Recycle(AssetBundleAsyncLoader loader)
-    {
-        ArgumentNullException.ThrowIfNull(loader);
-        if (loader._pooled)
-            return;
-        loader._pooled = true;
-        pool.Enqueue(loader);
-    }
+    public static void Recycle(AssetBundleAsyncLoader loader) => pool.Recycle(loader);
 
     public void Init(string name, string[] dependances, Type? assetType, bool _bOnlyLoadHead) =>
         Init(AssetBundleManager.Instance, name, dependances, assetType, _bOnlyLoadHead);

@@ -97,10 +97,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
         while (IsProsessRunning)
             yield return null;
         Logger.Log("lqt;Cleanup;清除AB管理;2");
-        ClearAssetsCache(true);
-        UnloadCachedBundles();
-        m_AssetbundleResident.Clear();
-        IsInitialized = false;
+        DropEverything();
     }
 
     protected override void Update()
@@ -127,8 +124,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
     public override void Dispose()
     {
         // The manager is going away: nothing it opened may stay open.
-        ClearAssetsCache(true);
-        UnloadCachedBundles();
+        DropEverything();
         foreach (var request in webRequesting.Values)
             request.Dispose();
         webRequesting.Clear();
@@ -136,12 +132,19 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
         prosessingWebRequester.Clear();
         prosessingAssetBundleAsyncLoader.Clear();
         prosessingAssetAsyncLoader.Clear();
-        m_AssetbundleResident.Clear();
     }
 
     private static void InitializeFailed(string what, ResourceWebRequester request) =>
         Logger.LogError("AssetBundleManager;Initialize;{0} '{1}' cannot be opened ({2}); bundles cannot be loaded",
             what, request.url, request.error ?? "not a bundle");
+
+    private void DropEverything()
+    {
+        ClearAssetsCache(true);
+        UnloadCachedBundles();
+        m_AssetbundleResident.Clear();
+        IsInitialized = false;
+    }
 
     private void UnloadCachedBundles()
     {

@@ -20,6 +20,9 @@ public abstract class ResourceAsyncOperation : IEnumerator, IDisposable, IAwaita
 
     bool IAwaitable.IsDone => IsDone();
 
+    /// <summary>Waiting in its <see cref="OperationPool{T}"/>.</summary>
+    internal bool InPool { get; set; }
+
     /// <summary>True while the operation runs, so a routine stepping it waits until it is done.</summary>
     public virtual bool MoveNext() => !IsDone();
 

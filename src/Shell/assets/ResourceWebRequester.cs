@@ -24,8 +24,7 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
     // Progress stays short of 1 until the temporary file is written.
     private const float MaxProgressRunning = 0.999f;
 
-    private static readonly Queue<ResourceWebRequester> pool = new();
-    private static int sequence;
+    private static readonly OperationPool<ResourceWebRequester> pool = new(static number => new ResourceWebRequester(number));
 
     public WebRequest? uwr;
     public DownloadHandlerBuffer? downloadHandler;
@@ -42,7 +41,6 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
     private string? _refusal;
     private string _tempPath = "";
     private bool _started;
-    private bool _pooled;
     private RequestCompletion? _completion;
 
     private ResourceWebRequester(int number) => Sequence = number;
@@ -81,25 +79,9 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
         }
     }
 
-    public static ResourceWebRequester Get()
-    {
-        if (pool.Count > 0)
-        {
-            var pooled = pool.Dequeue();
-            pooled._pooled = false;
-            return pooled;
-        }
-        return new ResourceWebRequester(++sequence);
-    }
+    public static ResourceWebRequester Get() => pool.Get();
 
-    public static void Recycle(ResourceWebRequester creater)
-    {
-        ArgumentNullException.ThrowIfNull(creater);
-        if (creater._pooled)
-            return;
-        creater._pooled = true;
-        pool.Enqueue(creater);
-    }
+    public static void Recycle(ResourceWebRequester creater) => pool.Recycle(creater);
 
     public void Init(string name, string url, bool noCache = false, bool _bManifest = false, bool ab = false, bool onlyHeader = false)
     {

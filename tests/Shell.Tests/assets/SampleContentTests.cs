@@ -11,24 +11,13 @@ public sealed class SampleContentTests : IDisposable
 
     public void Dispose() => _harness.Dispose();
 
-    private static string ContentFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var content = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(content, "AssetsPackage")))
-                return content;
-        }
-        throw new DirectoryNotFoundException("content/AssetsPackage above " + AppContext.BaseDirectory);
-    }
-
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void BuiltPackage_PlainOrScrambled_LoadsScriptsAndFontsByPackagePath(bool scramble)
     {
         var output = Path.Combine(_harness.Shell.Root, "build");
-        new ContentBuilder(new BuildOptions(ContentFolder(), output) { Scramble = scramble }).Build();
+        new ContentBuilder(new BuildOptions(TestContent.Folder, output) { Scramble = scramble }).Build();
         var package = Path.Combine(output, "package");
         Application.StreamingAssetsPath = package;
         AppSettings.LoadFile(Path.Combine(package, AppSettings.FileName));

@@ -20,17 +20,9 @@ public sealed class FirstSceneTests : IDisposable
     // The sample content as the build tool lays it out for a package.
     private static string BuildSamplePackage()
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var content = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(content, "Package")))
-            {
-                var output = Path.Combine(Path.GetTempPath(), "shell-tests-package-" + Environment.ProcessId);
-                new Shell.Tools.Build.ContentBuilder(new Shell.Tools.Build.BuildOptions(content, output)).Build();
-                return Path.Combine(output, "package");
-            }
-        }
-        throw new DirectoryNotFoundException("content/Package above " + AppContext.BaseDirectory);
+        var output = Path.Combine(Path.GetTempPath(), "shell-tests-package-" + Environment.ProcessId);
+        new Shell.Tools.Build.ContentBuilder(new Shell.Tools.Build.BuildOptions(TestContent.Folder, output)).Build();
+        return Path.Combine(output, "package");
     }
 
     [Fact]
