@@ -169,6 +169,26 @@ public sealed unsafe partial class LuaEnv : IDisposable
         _translator.References.DrainReleases();
     }
 
+    /// <summary>
+    /// Whether <paramref name="handler"/>, or a delegate in its invocation list, calls a function
+    /// of this VM; still answers after the VM is disposed, so a host can drop what it left behind.
+    /// </summary>
+    public bool Owns(Delegate? handler)
+    {
+        if (handler is null)
+            return false;
+        if (!handler.HasSingleTarget)
+        {
+            foreach (var d in Delegate.EnumerateInvocationList(handler))
+            {
+                if (_translator.Delegates.Made(d))
+                    return true;
+            }
+            return false;
+        }
+        return _translator.Delegates.Made(handler);
+    }
+
     /// <summary>A full garbage collection of the VM.</summary>
     public void FullGc()
     {

@@ -24,7 +24,42 @@ public sealed class LuaFunction : LuaReference
     /// <summary>Calls the function and converts its first result to <typeparamref name="T"/>.</summary>
     public T? Call<T>(params object?[] args) => (T?)Translator.Calls.CallFunction(Reference, args, typeof(T), multiple: false).Single;
 
-    // Target of the delegates made from this function.
-    internal object? InvokeForDelegate(object?[] args, Type returnType) =>
-        Translator.Calls.CallFunction(Reference, args, returnType == typeof(void) ? null : returnType, multiple: false).Single;
+    /// <summary>
+    /// This function as a delegate of <paramref name="delegateType"/>, as a script passing it to a
+    /// native parameter of that type would get it: the same function and type give the same
+    /// delegate while it lives, so a handler added with it can be removed with it.
+    /// </summary>
+    /// <exception cref="NotSupportedException"><paramref name="delegateType"/> is not a delegate type
+    /// (or has ref or out parameters).</exception>
+    public Delegate ToDelegate(Type delegateType)
+    {
+        ArgumentNullException.ThrowIfNull(delegateType);
+        if (!typeof(Delegate).IsAssignableFrom(delegateType) || delegateType.IsAbstract)
+            throw new NotSupportedException(delegateType + " is not a delegate type");
+        return Translator.DelegateFor(this, delegateType);
+    }
+
+    // Target of the delegates made from this function. A native caller may hold such a delegate
+    // past the VM (a late event) or call it from a worker thread (a transfer's completion): the
+    // first is dropped, the second runs on the VM's thread at its engine's next frame when it has
+    // no result to wait for.
+    internal object? InvokeForDelegate(object?[] args, Type returnType)
+    {
+        var translator = Translator;
+        if (translator.IsDisposed)
+            return DefaultOf(returnType);
+        if (!translator.OnMainThread && returnType == typeof(void) && translator.HomeEngine is { } engine)
+        {
+            engine.Post(() =>
+            {
+                if (!translator.IsDisposed)
+                    translator.Calls.CallFunction(Reference, args, null, multiple: false);
+            });
+            return null;
+        }
+        return translator.Calls.CallFunction(Reference, args, returnType == typeof(void) ? null : returnType, multiple: false).Single;
+    }
+
+    private static object? DefaultOf(Type type) =>
+        type.IsValueType && type != typeof(void) ? Activator.CreateInstance(type) : null;
 }

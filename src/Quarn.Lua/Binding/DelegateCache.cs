@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 using static Quarn.Lua.Interop.LuaApi;
 
 namespace Quarn.Lua.Binding;
@@ -14,6 +15,8 @@ internal sealed unsafe class DelegateCache
     private const int PruneInterval = 256;
 
     private readonly Dictionary<(IntPtr Function, Type Type), WeakReference<Delegate>> _delegates = [];
+    // Every delegate this VM made, kept after the VM is gone so a host can still find and drop them.
+    private readonly ConditionalWeakTable<Delegate, object?> _made = [];
     private readonly HeldReferences _references;
 
     public DelegateCache(HeldReferences references) => _references = references;
@@ -29,8 +32,12 @@ internal sealed unsafe class DelegateCache
         if (_delegates.Count > PruneInterval && _delegates.Count % PruneInterval == 0)
             Prune();
         _delegates[key] = new WeakReference<Delegate>(d);
+        _made.AddOrUpdate(d, null);
         return d;
     }
+
+    /// <summary>Whether <paramref name="d"/> was made by this cache (a single delegate, not a chain).</summary>
+    public bool Made(Delegate d) => _made.TryGetValue(d, out _);
 
     public void Clear() => _delegates.Clear();
 

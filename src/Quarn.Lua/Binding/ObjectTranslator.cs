@@ -22,6 +22,7 @@ internal sealed unsafe class ObjectTranslator : IDisposable
         MainState = mainState;
         Types = types;
         _mainThreadId = Environment.CurrentManagedThreadId;
+        HomeEngine = Engine.CurrentOfThread;
         _self = GCHandle.Alloc(this, GCHandleType.Normal);
         var newmtRef = RunBootstrap();
         Metatables = new Metatables(this, newmtRef);
@@ -38,6 +39,9 @@ internal sealed unsafe class ObjectTranslator : IDisposable
     public IntPtr Handle => GCHandle.ToIntPtr(_self);
     public bool IsDisposed => _disposed;
     public bool OnMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
+    /// <summary>The engine running on the VM's thread when it was made: where calls from other threads are posted.</summary>
+    public Engine? HomeEngine { get; }
 
     public LuaEnv? Env { get; init; }
 
@@ -104,6 +108,22 @@ internal sealed unsafe class ObjectTranslator : IDisposable
         lua_insert(l, -2);
         if (lua_pcall(l, 1, 1, 0) != Ok)
             throw new InvalidOperationException("wrap: " + ToStringUtf8(l, -1));
+    }
+
+    /// <summary>The cached delegate of <paramref name="delegateType"/> for a held function.</summary>
+    public Delegate DelegateFor(LuaFunction function, Type delegateType)
+    {
+        CheckThread();
+        var l = MainState;
+        function.PushTo(l);
+        try
+        {
+            return Delegates.For(l, -1, delegateType);
+        }
+        finally
+        {
+            lua_pop(l, 1);
+        }
     }
 
     public void CheckThread()
