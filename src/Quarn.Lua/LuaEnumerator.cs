@@ -30,6 +30,13 @@ public sealed unsafe class LuaEnumerator : IEnumerator, IDisposable
         if (_done)
             return false;
         var tr = _function.Translator;
+        // A routine outliving its VM (a restart between two frames) just ends.
+        if (tr.IsDisposed)
+        {
+            _done = true;
+            Current = null;
+            return false;
+        }
         tr.CheckThread();
         var main = tr.MainState;
         int nargs;
@@ -78,7 +85,7 @@ public sealed unsafe class LuaEnumerator : IEnumerator, IDisposable
     private void Finish()
     {
         _done = true;
-        if (_threadRef != 0)
+        if (_threadRef != 0 && !_function.Translator.IsDisposed)
         {
             _function.Translator.References.Release(_threadRef);
             _threadRef = 0;

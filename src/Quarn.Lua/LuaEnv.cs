@@ -34,7 +34,18 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public TypeCatalogue Types => _translator.Types;
 
     /// <summary>The KeraLua state, for hosts that need the raw API.</summary>
-    public KeraLua.Lua State => _lua;
+    /// <exception cref="ObjectDisposedException">The VM is disposed (its state is freed).</exception>
+    public KeraLua.Lua State
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            return _lua;
+        }
+    }
+
+    /// <summary>Whether <see cref="Dispose"/> has run.</summary>
+    public bool IsDisposed => _disposed;
 
     internal ObjectTranslator Translator => _translator;
 
@@ -197,8 +208,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
         _lua.GarbageCollector(KeraLua.LuaGC.Collect, 0);
     }
 
-    /// <summary>Memory in use by the VM, in bytes.</summary>
-    public long MemoryBytes => _lua.GarbageCollector(KeraLua.LuaGC.Count, 0) * 1024L + _lua.GarbageCollector(KeraLua.LuaGC.Countb, 0);
+    /// <summary>Memory in use by the VM, in bytes; 0 once it is disposed.</summary>
+    public long MemoryBytes => _disposed ? 0 : _lua.GarbageCollector(KeraLua.LuaGC.Count, 0) * 1024L + _lua.GarbageCollector(KeraLua.LuaGC.Countb, 0);
 
     public void Dispose()
     {

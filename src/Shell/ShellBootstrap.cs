@@ -43,7 +43,7 @@ public static class ShellBootstrap
         try
         {
             installation.SetService(options.Bundles ?? new AssetBundleLaunchBundles());
-            installation.SetService(options.Scripts ?? new UnavailableScripts());
+            installation.SetService(options.Scripts ?? new LuaLaunchScripts());
             installation.SetService(options.Screens ?? new UnavailableScreens());
             installation.SetService(installation.Types);
             installation.SetService<IAssetResolver>(new BundleAssetResolver(engine));

@@ -13,7 +13,7 @@ public sealed record ShellBootstrapOptions
     /// <summary>What the launch asks of the bundle manager; the asset bundle manager when null.</summary>
     public ILaunchBundles? Bundles { get; init; }
 
-    /// <summary>What the launch asks of the script host; the stand-in when null.</summary>
+    /// <summary>What the launch asks of the script host; the Lua VM host when null.</summary>
     public ILaunchScripts? Scripts { get; init; }
 
     /// <summary>What the launch asks of the update screen and the dialogs; the stand-in when null.</summary>

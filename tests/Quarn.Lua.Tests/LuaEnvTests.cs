@@ -118,4 +118,16 @@ public sealed class LuaEnvTests : IDisposable
         thread.Join();
         Assert.IsType<InvalidOperationException>(e);
     }
+
+    // Test frameworks and debuggers read every property of an object they show: a disposed VM
+    // must answer without touching its freed state.
+    [Fact]
+    public void Disposed_PropertiesAnswerWithoutTouchingTheFreedState()
+    {
+        _env.Dispose();
+
+        Assert.True(_env.IsDisposed);
+        Assert.Equal(0, _env.MemoryBytes);
+        Assert.Throws<ObjectDisposedException>(() => _env.State);
+    }
 }
