@@ -119,5 +119,6 @@ internal sealed class ShellFixture : IDisposable
         Logger.ResetReport();
         Logger.platChannel = "outnet";
         ChannelManager.Release();
+        Messenger.Reset();
     }
 }
