@@ -8,8 +8,8 @@ public sealed class CoroutineRunner : Behaviour
     /// Starts a routine on this component that waits for <paramref name="toYield"/>, then calls
     /// <paramref name="callback"/>. An enumerator runs as a nested routine until it ends (an
     /// awaitable operation is waited on instead); anything else is the scheduler's wait, null
-    /// one frame. The routine stops with the component, and the callback then never runs; so
-    /// does it when a nested routine fails.
+    /// one frame. The routine stops with the component and the callback then never runs, nor
+    /// does it after a nested routine fails (that error is logged).
     /// </summary>
     /// <exception cref="InvalidOperationException">The component is destroyed or its object inactive.</exception>
     public void YieldAndCallback(object? toYield, Action callback)
