@@ -51,7 +51,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Invoke_QuitWhenGameStarted_HotUpdateOffChannel_EndsAfterDirectStart()
+    public void Invoke_QuitWhenGameStarted_HotUpdateOffChannel_GameScriptsStartFromTheScriptBundle()
     {
         using var data = new TempFolder();
         var log = Path.Combine(data.Path, "run.log");
@@ -62,6 +62,10 @@ public class CommandLineTests
         var text = File.ReadAllText(log);
         Assert.Contains("lqt;StartGame;3", text, StringComparison.Ordinal);
         Assert.DoesNotContain("InitLaunchPrefab", text, StringComparison.Ordinal);
+        var main = text.IndexOf("App.Common.Main loaded", StringComparison.Ordinal);
+        var game = text.IndexOf("GameMain.Start", StringComparison.Ordinal);
+        Assert.True(main >= 0 && game > main, "the entry modules did not run in order:\n" + text);
+        Assert.DoesNotContain("LuaException", text, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -120,5 +120,6 @@ internal sealed class ShellFixture : IDisposable
         Logger.platChannel = "outnet";
         ChannelManager.Release();
         Messenger.Reset();
+        LuaMessenger.MessageNameTypeMap.Clear();
     }
 }

@@ -38,23 +38,15 @@ public static class LuaMessenger
     /// <exception cref="ListenerException">The event's listeners are of another type.</exception>
     public static void AddListener(string eventType, Delegate? handler)
     {
-        if (handler is null)
-            return;
-        Messenger.OnListenerAdding(eventType, handler);
-        Messenger.eventTable[eventType] = Delegate.Combine(Messenger.eventTable[eventType], handler);
+        if (handler is not null)
+            Messenger.AddHandler(eventType, handler);
     }
 
     /// <summary>Removes <paramref name="handler"/>; an event left without listeners is removed.</summary>
     public static void RemoveListener(string eventType, Delegate? handler)
     {
-        if (handler is null)
-            return;
-        Messenger.OnListenerRemoving(eventType, handler);
-        if (Messenger.eventTable.TryGetValue(eventType, out var chain))
-        {
-            Messenger.eventTable[eventType] = Delegate.Remove(chain, handler);
-            Messenger.OnListenerRemoved(eventType);
-        }
+        if (handler is not null)
+            Messenger.RemoveHandler(eventType, handler);
     }
 
     /// <summary>Calls the event's listeners without arguments (listeners of <see cref="Callback"/>).</summary>
@@ -97,7 +89,7 @@ public static class LuaMessenger
             return;
         var invoker = s_invokers.GetOrAdd(chain.GetType(), Invoker.For);
         if (invoker.Parameters.Length != args.Length)
-            throw new BroadcastException("Broadcasting message \"" + eventType + "\" but listeners have a different signature than the broadcaster.");
+            throw Messenger.Mismatch(eventType);
         for (var i = 0; i < args.Length; i++)
             args[i] = CastType(invoker.Parameters[i], args[i]);
         invoker.Call(chain, args);

@@ -51,6 +51,6 @@ public static partial class Messenger
         callback(arg1, arg2, arg3);
     }
 
-    private static BroadcastException Mismatch(string eventType) =>
+    internal static BroadcastException Mismatch(string eventType) =>
         new("Broadcasting message \"" + eventType + "\" but listeners have a different signature than the broadcaster.");
 }

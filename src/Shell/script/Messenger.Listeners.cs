@@ -2,31 +2,31 @@ public static partial class Messenger
 {
     /// <summary>Appends <paramref name="handler"/> to the event's chain.</summary>
     /// <exception cref="ListenerException">The event's listeners have another callback type.</exception>
-    public static void AddListener(string eventType, Callback handler) => Add(eventType, handler);
+    public static void AddListener(string eventType, Callback handler) => AddHandler(eventType, handler);
 
     /// <inheritdoc cref="AddListener(string, Callback)"/>
-    public static void AddListener<T>(string eventType, Callback<T> handler) => Add(eventType, handler);
+    public static void AddListener<T>(string eventType, Callback<T> handler) => AddHandler(eventType, handler);
 
     /// <inheritdoc cref="AddListener(string, Callback)"/>
-    public static void AddListener<T1, T2>(string eventType, Callback<T1, T2> handler) => Add(eventType, handler);
+    public static void AddListener<T1, T2>(string eventType, Callback<T1, T2> handler) => AddHandler(eventType, handler);
 
     /// <inheritdoc cref="AddListener(string, Callback)"/>
-    public static void AddListener<T1, T2, T3>(string eventType, Callback<T1, T2, T3> handler) => Add(eventType, handler);
+    public static void AddListener<T1, T2, T3>(string eventType, Callback<T1, T2, T3> handler) => AddHandler(eventType, handler);
 
     /// <summary>
     /// Removes the last occurrence of <paramref name="handler"/> from the event's chain, and the
     /// event once its chain is empty. An unknown event or a handler not in the chain changes nothing.
     /// </summary>
-    public static void RemoveListener(string eventType, Callback handler) => Remove(eventType, handler);
+    public static void RemoveListener(string eventType, Callback handler) => RemoveHandler(eventType, handler);
 
     /// <inheritdoc cref="RemoveListener(string, Callback)"/>
-    public static void RemoveListener<T>(string eventType, Callback<T> handler) => Remove(eventType, handler);
+    public static void RemoveListener<T>(string eventType, Callback<T> handler) => RemoveHandler(eventType, handler);
 
     /// <inheritdoc cref="RemoveListener(string, Callback)"/>
-    public static void RemoveListener<T1, T2>(string eventType, Callback<T1, T2> handler) => Remove(eventType, handler);
+    public static void RemoveListener<T1, T2>(string eventType, Callback<T1, T2> handler) => RemoveHandler(eventType, handler);
 
     /// <inheritdoc cref="RemoveListener(string, Callback)"/>
-    public static void RemoveListener<T1, T2, T3>(string eventType, Callback<T1, T2, T3> handler) => Remove(eventType, handler);
+    public static void RemoveListener<T1, T2, T3>(string eventType, Callback<T1, T2, T3> handler) => RemoveHandler(eventType, handler);
 
     /// <summary>
     /// Removes every listener, one invocation-list element at a time, for which <paramref name="match"/>
@@ -55,13 +55,14 @@ public static partial class Messenger
         }
     }
 
-    private static void Add(string eventType, Delegate handler)
+    // The untyped forms, shared with the script side.
+    internal static void AddHandler(string eventType, Delegate handler)
     {
         OnListenerAdding(eventType, handler);
         eventTable[eventType] = Delegate.Combine(eventTable[eventType], handler);
     }
 
-    private static void Remove(string eventType, Delegate handler)
+    internal static void RemoveHandler(string eventType, Delegate handler)
     {
         ArgumentNullException.ThrowIfNull(eventType);
         OnListenerRemoving(eventType, handler);

@@ -239,6 +239,29 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void Restart_MessengerKeepsNativeListenersAndOnlyTheNewVmsOnes()
+    {
+        _scripts.Modules["App.Common.Main"] = Entry + """
+
+            local M = Native.LuaMessenger
+            M.MessageNameTypeMap["Hit"] = Native.LuaHelper.MakeGenericCallbackType({ Native.System.Int32 })
+            M.AddListener("Hit", M.CreateDelegate("Hit", function(n) note("hit " .. n) end))
+            """;
+        _scripts.Load();
+        Lua.OnInit();
+        var native = 0;
+        Messenger.AddListener<int>("Hit", n => native += n);
+
+        Lua.Restart();
+        Lua.Restart();
+        Messenger.Broadcast("Hit", 2);
+
+        Assert.Equal(2, Messenger.eventTable["Hit"]!.GetInvocationList().Length);
+        Assert.Equal(2, native);
+        Assert.Equal("main,hit 2", Notes());
+    }
+
+    [Fact]
     public void Update_FullCollectionEvery6000Frames()
     {
         _scripts.Load();
