@@ -7,6 +7,7 @@ internal static class Measures
     {
         ["log-contention"] = Core.LogContentionMeasure.Run,
         ["bundle-manager"] = Assets.BundleManagerMeasure.Run,
+        ["script-start"] = Script.ScriptStartMeasure.Run,
     };
 
     public static int Run(string[] names)

@@ -188,7 +188,8 @@ end
 
     public LuaEnv? GetLuaEnv() => luaEnv;
 
-    public static bool IsIosPlatform() => Application.Platform == RuntimePlatform.IPhonePlayer;
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Scripts call it on the instance, as the other operations.")]
+    public bool IsIosPlatform() => Application.Platform == RuntimePlatform.IPhonePlayer;
 
     /// <summary>
     /// Finds module "a.b.c" at the package path "Lua/a/b/c.lua.bytes" in the asset cache; sets

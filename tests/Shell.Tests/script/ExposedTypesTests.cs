@@ -36,6 +36,11 @@ public sealed class ExposedTypesTests : IDisposable
         "LuaHelper",
         "CoroutineRunner",
         "Callback",
+        "LuaManager",
+        "LuaUpdater",
+        "LuaMessenger",
+        "Messenger",
+        "MessageName",
     };
 
     // A sample of each engine kind scripts use; the vector, quaternion, plane and math types are .NET's.

@@ -56,6 +56,23 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Theory]
+    [InlineData(Quarn.AppServices.RuntimePlatform.IPhonePlayer, true)]
+    [InlineData(Quarn.AppServices.RuntimePlatform.Android, false)]
+    public void IsIosPlatform_FromScripts_FollowsTheEnginesPlatform(Quarn.AppServices.RuntimePlatform platform, bool expected)
+    {
+        var previous = Quarn.AppServices.Application.Platform;
+        Quarn.AppServices.Application.Platform = platform;
+        try
+        {
+            Assert.Equal(expected, ScriptHarness.Eval("return Native.LuaManager.Instance:IsIosPlatform()"));
+        }
+        finally
+        {
+            Quarn.AppServices.Application.Platform = previous;
+        }
+    }
+
+    [Theory]
     [InlineData(0)]
     [InlineData(90)]
     public void OnInit_PlainOrScrambledBundle_RunsTheEntryModuleFromTheAssetCache(byte scrambleKey)
