@@ -188,16 +188,12 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         if (handler is null)
             return false;
-        if (!handler.HasSingleTarget)
+        foreach (var d in Delegate.EnumerateInvocationList(handler))
         {
-            foreach (var d in Delegate.EnumerateInvocationList(handler))
-            {
-                if (_translator.Delegates.Made(d))
-                    return true;
-            }
-            return false;
+            if (_translator.Delegates.Made(d))
+                return true;
         }
-        return _translator.Delegates.Made(handler);
+        return false;
     }
 
     /// <summary>A full garbage collection of the VM.</summary>

@@ -34,8 +34,6 @@ public sealed class LuaFunction : LuaReference
     public Delegate ToDelegate(Type delegateType)
     {
         ArgumentNullException.ThrowIfNull(delegateType);
-        if (!typeof(Delegate).IsAssignableFrom(delegateType) || delegateType.IsAbstract)
-            throw new NotSupportedException(delegateType + " is not a delegate type");
         return Translator.DelegateFor(this, delegateType);
     }
 

@@ -16,7 +16,10 @@ internal static class DelegateFactory
 
     private static Func<LuaFunction, Delegate> Build(Type delegateType)
     {
-        var invoke = delegateType.GetMethod("Invoke") ?? throw new NotSupportedException(delegateType + " is not a delegate type");
+        // Delegate and MulticastDelegate themselves are abstract: no shape to bind a function to.
+        var invoke = typeof(Delegate).IsAssignableFrom(delegateType) && !delegateType.IsAbstract ? delegateType.GetMethod("Invoke") : null;
+        if (invoke is null)
+            throw new NotSupportedException(delegateType + " is not a delegate type");
         var parameters = invoke.GetParameters();
         if (parameters.Any(p => p.ParameterType.IsByRef))
             throw new NotSupportedException("delegates with ref or out parameters cannot wrap Lua functions: " + delegateType);

@@ -38,21 +38,8 @@ public sealed partial class LuaManager
 
     private void DropSubscribersOf(LuaEnv env)
     {
-        ApplicationFocus = WithoutOwnedBy(ApplicationFocus, env);
-        ApplicationPause = WithoutOwnedBy(ApplicationPause, env);
+        ApplicationFocus = DelegateChain.Without(ApplicationFocus, env.Owns);
+        ApplicationPause = DelegateChain.Without(ApplicationPause, env.Owns);
         Messenger.RemoveListenersWhere(env.Owns);
-    }
-
-    private static Action<bool>? WithoutOwnedBy(Action<bool>? chain, LuaEnv env)
-    {
-        if (chain is null || !env.Owns(chain))
-            return chain;
-        Action<bool>? kept = null;
-        foreach (var d in Delegate.EnumerateInvocationList(chain))
-        {
-            if (!env.Owns(d))
-                kept += d;
-        }
-        return kept;
     }
 }

@@ -20,7 +20,7 @@ public static class LuaMessenger
     /// the same function gives the same listener, so it can be removed again. Null (logged) when the
     /// event is not registered.
     /// </summary>
-    /// <exception cref="InvalidOperationException">The registered type is not a delegate type.</exception>
+    /// <exception cref="NotSupportedException">The registered type is not a delegate type.</exception>
     public static Delegate? CreateDelegate(string eventType, LuaFunction func)
     {
         ArgumentNullException.ThrowIfNull(func);
@@ -29,8 +29,6 @@ public static class LuaMessenger
             Logger.LogError("You should register eventType : {0} first!", eventType);
             return null;
         }
-        if (!typeof(Delegate).IsAssignableFrom(type) || type.IsAbstract)
-            throw new InvalidOperationException(type.FullName + " is not a delegate type");
         return func.ToDelegate(type);
     }
 

@@ -39,12 +39,9 @@ public static partial class Messenger
         var changed = new List<(string EventType, Delegate? Chain)>();
         foreach (var (eventType, chain) in eventTable)
         {
-            if (chain == null)
-                continue;
-            var listeners = chain.GetInvocationList();
-            var kept = Array.FindAll(listeners, listener => !match(listener));
-            if (kept.Length != listeners.Length)
-                changed.Add((eventType, Delegate.Combine(kept)));
+            var kept = DelegateChain.Without(chain, match);
+            if (!ReferenceEquals(kept, chain))
+                changed.Add((eventType, kept));
         }
         foreach (var (eventType, chain) in changed)
         {
