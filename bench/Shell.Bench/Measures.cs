@@ -8,6 +8,8 @@ internal static class Measures
         ["log-contention"] = Core.LogContentionMeasure.Run,
         ["bundle-manager"] = Assets.BundleManagerMeasure.Run,
         ["script-start"] = Script.ScriptStartMeasure.Run,
+        ["http-parallel"] = Util.HttpParallelMeasure.Run,
+        ["web-cache"] = Util.WebCacheMeasure.Run,
     };
 
     public static int Run(string[] names)

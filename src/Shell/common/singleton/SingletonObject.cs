@@ -1,6 +1,9 @@
 using Quarn;
 
-/// <summary>A scene-behaviour singleton on a root object of its own; creation is locked per type.</summary>
+/// <summary>
+/// A scene-behaviour singleton on a root object of its own; creation is locked per type. One whose
+/// object was destroyed (its engine ended) is made again on the next access.
+/// </summary>
 public class SingletonObject<T> : Behaviour
     where T : SingletonObject<T>
 {
@@ -11,11 +14,11 @@ public class SingletonObject<T> : Behaviour
     {
         get
         {
-            if (_instance == null)
+            if (!IsAlive(_instance))
             {
                 lock (syslock)
                 {
-                    if (_instance == null)
+                    if (!IsAlive(_instance))
                     {
                         var go = new GameObject(typeof(T).Name);
                         var created = go.AddComponent<T>();
@@ -25,7 +28,7 @@ public class SingletonObject<T> : Behaviour
                     }
                 }
             }
-            return _instance;
+            return _instance!;
         }
     }
 

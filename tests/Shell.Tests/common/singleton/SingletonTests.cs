@@ -122,4 +122,17 @@ public sealed class SingletonTests : IDisposable
         Assert.Null(spawned.GameObject.Parent);
         Assert.Same(spawned.GameObject, GameObject.FindRoot("Spawned"));
     }
+
+    [Fact]
+    public void Ins_AfterItsObjectWasDestroyed_MakesANewOne()
+    {
+        var first = Spawned.Ins;
+        QuarnObject.DestroyImmediate(first.GameObject);
+
+        var second = Spawned.Ins;
+
+        Assert.NotSame(first, second);
+        Assert.False(second.IsDestroyed);
+        Assert.Equal(1, second.Spawns);
+    }
 }
