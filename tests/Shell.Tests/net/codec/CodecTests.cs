@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
 using Session.Protobuf;
+// The test namespace Shell.Tests.Util would hide the codec's Util class.
+using CodecTables = Session.Protobuf.Util;
 
 namespace Shell.Tests.Net;
 
@@ -192,10 +194,10 @@ public class CodecTests
     [Fact]
     public void Util_Tables()
     {
-        Assert.True(Util.isSimpleType("uInt64"));
-        Assert.False(Util.isSimpleType("string"));
-        Assert.Equal(5, Util.containType("float"));
-        Assert.Equal(1, Util.containType("double"));
-        Assert.Equal(2, Util.containType("Point"));
+        Assert.True(CodecTables.isSimpleType("uInt64"));
+        Assert.False(CodecTables.isSimpleType("string"));
+        Assert.Equal(5, CodecTables.containType("float"));
+        Assert.Equal(1, CodecTables.containType("double"));
+        Assert.Equal(2, CodecTables.containType("Point"));
     }
 }
