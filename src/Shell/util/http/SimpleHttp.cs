@@ -37,7 +37,8 @@ public sealed class SimpleHttp : Behaviour
 
     /// <summary>
     /// POSTs <paramref name="byteData"/> with <paramref name="formData"/> as header fields; without
-    /// both of them the request is a plain GET of <paramref name="url"/>.
+    /// both of them the request is a plain GET of <paramref name="url"/>. A body without a
+    /// "Content-Type" field goes as application/octet-stream.
     /// </summary>
     /// <param name="callback">Gets the finished request, disposed right after it returns, or null on time-out.</param>
     /// <exception cref="ArgumentException">The URL is empty or a header field is invalid; no request is made.</exception>

@@ -39,7 +39,7 @@ public sealed class SimpleHttpTests : IDisposable
         Assert.Equal("POST", request.Method);
         Assert.Equal("/query?id=7", request.Path);
         Assert.Equal("{\"a\":1}", request.Body);
-        // Only the given fields beside what HTTP itself needs: no "Expect", no default content type.
+        // Only the given fields beside what HTTP itself needs: no "Expect", and the given content type.
         var extra = request.Headers.Keys.Except(["Host", "Content-Length"], StringComparer.OrdinalIgnoreCase);
         Assert.Equal(headers.Keys.Order(), extra.Order());
         foreach (var (name, value) in headers)
