@@ -37,6 +37,8 @@ public sealed partial class Engine
         RunSystems(FramePhase.Render);
         if (render is not null)
         {
+            // What this frame destroyed is not drawn; end-of-frame routines may destroy more below.
+            RunDeferredDestroys();
             try
             {
                 render();

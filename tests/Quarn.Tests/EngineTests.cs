@@ -49,8 +49,10 @@ public sealed class EngineTests : EngineFixture
             Calls.Add("end-of-frame");
         }
         owner.StartRoutine(AtEndOfFrame());
+        var destroyed = new GameObject("destroyed this frame");
+        QuarnObject.Destroy(destroyed);
 
-        Host.Engine.Step(() => Calls.Add("render"));
+        Host.Engine.Step(() => Calls.Add(QuarnObject.IsAlive(destroyed) ? "render with destroyed" : "render"));
         // A failing draw is logged; the frame still ends and its waits resume.
         Host.Engine.Step(() => throw new InvalidOperationException("draw failed"));
 
