@@ -15,6 +15,7 @@ internal sealed class QuarnGame : Game
     [SuppressMessage("Usage", "CA2213", Justification = "It registers with this Game, whose Dispose disposes it.")]
     private readonly GraphicsDeviceManager _graphics;
     private readonly DesktopInput _input;
+    private readonly Action _drawPasses;
     private int _frame;
     private int _appliedFrameRate;
 
@@ -36,6 +37,7 @@ internal sealed class QuarnGame : Game
         IsFixedTimeStep = true;
         ApplyFrameRate();
         _input = new DesktopInput(host.Engine.InputFeed);
+        _drawPasses = DrawPasses;
         Window.TextInput += (_, e) => _input.OnTextInput(e.Character);
         Window.ClientSizeChanged += (_, _) => OnResize();
         FrameReader = () => ReadBackBuffer();
@@ -68,7 +70,19 @@ internal sealed class QuarnGame : Game
             ApplyFrameRate();
         }
         GraphicsDevice.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, ToXna(_options.ClearColor), 1f, 0);
-        engine.Step();
+        // Drawn inside the frame, so routines waiting for its end read back what was drawn.
+        engine.Step(_drawPasses);
+        _frame++;
+        _host.RaiseFrameDrawn(_frame);
+        base.Draw(gameTime);
+        if (engine.QuitRequested)
+        {
+            Exit();
+        }
+    }
+
+    private void DrawPasses()
+    {
         foreach (var pass in _host.DrawPasses)
         {
             try
@@ -79,13 +93,6 @@ internal sealed class QuarnGame : Game
             {
                 Log.Exception(e);
             }
-        }
-        _frame++;
-        _host.RaiseFrameDrawn(_frame);
-        base.Draw(gameTime);
-        if (engine.QuitRequested)
-        {
-            Exit();
         }
     }
 

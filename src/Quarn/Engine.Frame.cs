@@ -8,7 +8,14 @@ public sealed partial class Engine
     private double _lastFrameTime;
 
     /// <summary>Runs one frame, taking the elapsed time from <see cref="Clock"/>.</summary>
-    public void Step()
+    public void Step() => Step(null);
+
+    /// <summary>
+    /// Runs one frame; <paramref name="render"/> is the host's drawing, called after the
+    /// <see cref="FramePhase.Render"/> systems and before the routines waiting for the end of the
+    /// frame, so that those see the frame drawn (a screenshot reads it back there).
+    /// </summary>
+    public void Step(Action? render)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (!IsMainThread)
@@ -28,6 +35,19 @@ public sealed partial class Engine
         Behaviours.RunLateUpdates();
         RunSystems(FramePhase.PostLateUpdate);
         RunSystems(FramePhase.Render);
+        if (render is not null)
+        {
+            // What this frame destroyed is not drawn; end-of-frame routines may destroy more below.
+            RunDeferredDestroys();
+            try
+            {
+                render();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
         Routines.ResumeEndOfFrame();
         RunDeferredDestroys();
         Behaviours.Compact();

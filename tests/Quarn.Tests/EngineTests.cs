@@ -35,4 +35,27 @@ public sealed class EngineTests : EngineFixture
         offThread.Join();
         Assert.IsType<InvalidOperationException>(error);
     }
+
+    [Fact]
+    public void Step_WithRender_DrawsAfterRenderSystemsAndBeforeEndOfFrameWaits()
+    {
+        var owner = new GameObject("owner").AddComponent<Holder>();
+        Host.Engine.AddSystem(FramePhase.Render, () => Calls.Add("render-system"));
+        System.Collections.IEnumerator AtEndOfFrame()
+        {
+            yield return Wait.EndOfFrame;
+            Calls.Add("end-of-frame");
+            yield return Wait.EndOfFrame;
+            Calls.Add("end-of-frame");
+        }
+        owner.StartRoutine(AtEndOfFrame());
+        var destroyed = new GameObject("destroyed this frame");
+        QuarnObject.Destroy(destroyed);
+
+        Host.Engine.Step(() => Calls.Add(QuarnObject.IsAlive(destroyed) ? "render with destroyed" : "render"));
+        // A failing draw is logged; the frame still ends and its waits resume.
+        Host.Engine.Step(() => throw new InvalidOperationException("draw failed"));
+
+        Assert.Equal(["render-system", "render", "end-of-frame", "render-system", "end-of-frame"], Calls);
+    }
 }

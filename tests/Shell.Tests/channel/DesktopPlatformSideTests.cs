@@ -104,6 +104,7 @@ public sealed class DesktopPlatformSideTests : IDisposable
         Assert.Equal(0, Call("GetAndroidPHeight_Old", typeof(int)));
         Assert.False(string.IsNullOrWhiteSpace((string?)Call("getBrand", typeof(string))));
         Assert.InRange((int)Call("GetNetworkState", typeof(int))!, 0, 2);
+        Assert.Null(Call("SaveTextureToLocal", typeof(void), "/tmp/Screenshot_1.png"));
     }
 
     [Fact]

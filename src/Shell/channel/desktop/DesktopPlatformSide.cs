@@ -44,6 +44,8 @@ public sealed class DesktopPlatformSide : IPlatformSide, IDisposable
             ["getClipBoardString"] = new([], typeof(string), _ => _clipboard.Get()),
             ["setClipBoardString"] = new([typeof(string)], typeof(void), a => Run(() => _clipboard.Set(a[0] as string ?? ""))),
             ["GetNetworkState"] = new([], typeof(int), _ => (int)Application.InternetReachability),
+            // A desktop has no gallery to register with: the picture is already in its folder.
+            ["SaveTextureToLocal"] = new([typeof(string)], typeof(void), _ => null),
             ["QuitApp"] = new([typeof(int)], typeof(void), _ => Run(_engine.RequestQuit)),
             ["DownloadGame"] = new([typeof(string), typeof(string)], typeof(void), a => Run(() => StartDownload(a[0] as string, a[1] as string))),
             // Saying so lets the update flow offer its retry.
