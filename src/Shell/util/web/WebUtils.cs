@@ -34,7 +34,7 @@ public sealed partial class WebUtils : SingletonObject<WebUtils>
 
     /// <summary>
     /// Fetches the URL and hands over the download result (bytes, text, and for the picture and
-    /// sound kinds the decoded object); null on failure. The result is valid during the call.
+    /// sound kinds the decoded object); null on failure. The result stays readable after the call.
     /// </summary>
     /// <exception cref="ArgumentException">The URL has no dot or the version leads outside the cache.</exception>
     public void LoadData(string url, Type? kind, string version = "", Action<DownloadHandler?>? completion = null, Action<float>? progress = null)
@@ -88,6 +88,9 @@ public sealed partial class WebUtils : SingletonObject<WebUtils>
             }
             // Taken before the callback: a caller that disposes the result must not empty the cached copy.
             var body = request.DownloadHandler.Data;
+            // A delivered download result belongs to the caller, who may read it after the callback.
+            if (!decode)
+                request.DownloadHandler = new DownloadHandlerBuffer();
             completion?.Invoke(result);
             if (url.StartsWith("http", StringComparison.Ordinal))
             {
