@@ -70,11 +70,7 @@ internal static class ZipExtraction
     {
         try
         {
-            ReplacingFile.Write(target, file =>
-            {
-                using var content = entry.Open();
-                content.CopyTo(file);
-            });
+            ReplacingFile.Write(target, file => CopyChecked(entry, file));
             return true;
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
@@ -82,5 +78,24 @@ internal static class ZipExtraction
             Logger.LogError("Decompress: entry {0} of {1} not extracted: {2}", entry.FullName, archivePath, e.Message);
             return false;
         }
+    }
+
+    // The archive reader checks neither the stored checksum nor the stated size, so a damaged
+    // entry would come out as a plausible file; both are checked before the file is kept.
+    private static void CopyChecked(ZipArchiveEntry entry, Stream file)
+    {
+        using var content = entry.Open();
+        var buffer = new byte[81920];
+        var crc = 0xFFFFFFFFu;
+        long length = 0;
+        int n;
+        while ((n = content.Read(buffer)) > 0)
+        {
+            crc = Crc32.Update(crc, buffer.AsSpan(0, n));
+            length += n;
+            file.Write(buffer, 0, n);
+        }
+        if (length != entry.Length || ~crc != entry.Crc32)
+            throw new InvalidDataException($"content does not match the archive's size or checksum ({length} of {entry.Length} bytes)");
     }
 }
