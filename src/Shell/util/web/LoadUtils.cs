@@ -73,6 +73,6 @@ public static class LoadUtils
     /// top folder. False when there is no cached copy, the archive is not a readable zip, or any
     /// file of it could not be extracted (refused or damaged entries are logged and skipped).
     /// </summary>
-    /// <exception cref="ArgumentException">The URL has no dot or names a file outside the cache.</exception>
+    /// <exception cref="ArgumentException">The target folder is empty, or the URL has no dot or names a file outside the cache.</exception>
     public static bool Decompress(string url, string targetFolder) => ZipExtraction.Extract(url, targetFolder);
 }

@@ -7,13 +7,14 @@ internal static class ZipExtraction
 {
     public static bool Extract(string url, string targetFolder)
     {
+        ArgumentException.ThrowIfNullOrEmpty(targetFolder);
         var archivePath = PathTools.CachePath(url, null, createFolder: false);
         var name = PathTools.GetFileName(url);
         if (!File.Exists(archivePath))
             return false;
         Logger.LogError(name);
         var prefix = name + "/";
-        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(targetFolder ?? ""));
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(targetFolder));
         using var archive = Open(archivePath);
         if (archive is null || Entries(archive, archivePath) is not { } entries)
             return false;
@@ -73,7 +74,7 @@ internal static class ZipExtraction
             ReplacingFile.Write(target, file => CopyChecked(entry, file));
             return true;
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is InvalidDataException or NotSupportedException or IOException or UnauthorizedAccessException)
         {
             Logger.LogError("Decompress: entry {0} of {1} not extracted: {2}", entry.FullName, archivePath, e.Message);
             return false;
