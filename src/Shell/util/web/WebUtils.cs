@@ -16,6 +16,7 @@ namespace App.UI;
 public sealed partial class WebUtils : SingletonObject<WebUtils>
 {
     internal const string UrlMissing = "WebUtils error: url is null!";
+    internal const string CachedLine = "本地缓存";
 
     /// <summary>
     /// Fetches a picture as <see cref="Texture2D"/> or <see cref="Sprite"/> (the whole texture,
@@ -42,8 +43,6 @@ public sealed partial class WebUtils : SingletonObject<WebUtils>
         Logger.Log("sVersion:" + version);
         Fetch(url, version, kind, decode: false, completion is null ? null : r => completion(r as DownloadHandler), "sPath:");
     }
-
-    internal const string CachedLine = "本地缓存";
 
     internal static bool IsDecodedKind(Type? kind) => kind == typeof(AudioClip) || kind == typeof(Sprite) || kind == typeof(Texture2D);
 
