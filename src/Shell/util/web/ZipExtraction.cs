@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.IO.Hashing;
 
 namespace App.UI;
 
@@ -87,16 +88,16 @@ internal static class ZipExtraction
     {
         using var content = entry.Open();
         var buffer = new byte[81920];
-        var crc = 0xFFFFFFFFu;
+        var crc = new Crc32();
         long length = 0;
         int n;
         while ((n = content.Read(buffer)) > 0)
         {
-            crc = Crc32.Update(crc, buffer.AsSpan(0, n));
+            crc.Append(buffer.AsSpan(0, n));
             length += n;
             file.Write(buffer, 0, n);
         }
-        if (length != entry.Length || ~crc != entry.Crc32)
+        if (length != entry.Length || crc.GetCurrentHashAsUInt32() != entry.Crc32)
             throw new InvalidDataException($"content does not match the archive's size or checksum ({length} of {entry.Length} bytes)");
     }
 }
