@@ -14,7 +14,7 @@ namespace Quarn.Assets;
 public sealed class Texture2D : QuarnObject, IAssetReference
 {
     // Larger pictures are refused before decoding so a hostile header cannot ask for gigabytes.
-    private const int MaxSide = 16384;
+    internal const int MaxSide = 16384;
 
     private byte[] _pixels;
 
@@ -62,14 +62,14 @@ public sealed class Texture2D : QuarnObject, IAssetReference
         ArgumentNullException.ThrowIfNull(data);
         if (!TryDecode(data, out var image, out error))
             return null;
-        return new Texture2D(image.Width, image.Height, image.Data, readable);
+        return new Texture2D(image.Width, image.Height, image.Pixels, readable);
     }
 
     /// <summary>Pixels decoded off the main thread, before the texture object exists.</summary>
     internal sealed record DecodedImage(int Width, int Height, byte[] Pixels);
 
     internal static DecodedImage? DecodePixels(byte[] data, out string? error) =>
-        TryDecode(data, out var image, out error) ? new DecodedImage(image.Width, image.Height, image.Data) : null;
+        TryDecode(data, out var image, out error) ? image : null;
 
     internal static Texture2D FromDecoded(DecodedImage image, bool readable) =>
         new(image.Width, image.Height, image.Pixels, readable);
@@ -85,7 +85,7 @@ public sealed class Texture2D : QuarnObject, IAssetReference
         }
         Width = image.Width;
         Height = image.Height;
-        _pixels = image.Data;
+        _pixels = image.Pixels;
         Revision++;
         return true;
     }
@@ -132,7 +132,7 @@ public sealed class Texture2D : QuarnObject, IAssetReference
         ObjectDisposedException.ThrowIf(IsDestroyed, this);
     }
 
-    private static bool TryDecode(byte[] data, out ImageResult image, out string? error)
+    private static bool TryDecode(byte[] data, out DecodedImage image, out string? error)
     {
         image = null!;
         if (JpegSegments.IsJpeg(data) && JpegSegments.CheckHeaders(data) is { } jpegError)
@@ -142,6 +142,12 @@ public sealed class Texture2D : QuarnObject, IAssetReference
         }
         try
         {
+            if (PngDecoder.IsPng(data) && PngDecoder.TryDecode(data) is { } png)
+            {
+                image = png;
+                error = null;
+                return true;
+            }
             using (var ms = new MemoryStream(data, false))
             {
                 var info = ImageInfo.FromStream(ms);
@@ -156,7 +162,8 @@ public sealed class Texture2D : QuarnObject, IAssetReference
                     return false;
                 }
             }
-            image = ImageResult.FromMemory(data, ReadComponents.RedGreenBlueAlpha);
+            var decoded = ImageResult.FromMemory(data, ReadComponents.RedGreenBlueAlpha);
+            image = new DecodedImage(decoded.Width, decoded.Height, decoded.Data);
             error = null;
             return true;
         }
