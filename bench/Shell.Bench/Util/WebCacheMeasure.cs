@@ -15,7 +15,8 @@ internal static class WebCacheMeasure
 {
     private const int WarmUps = 3, Rounds = 30;
     private const double BudgetMs = 15;
-    private const string Url = "https://cdn.example.com/ui/bg/launch_bg.png";
+    private const string PngUrl = "https://cdn.example.com/ui/bg/launch_bg.png";
+    private const string JpegUrl = "https://cdn.example.com/ui/bg/launch_bg.jpg";
 
     public static void Run()
     {
@@ -24,10 +25,14 @@ internal static class WebCacheMeasure
         {
             Application.StreamingAssetsPath = Path.Combine(root, "package");
             Application.PersistentDataPath = Path.Combine(root, "data");
-            var (width, height, bytes) = WritePicture(PathTools.GetSavePath(Url, ""));
-            Console.WriteLine($"cached picture: {width}x{height} PNG, {bytes / 1024.0 / 1024.0:F2} MB");
-            Measure();
-            MeasureDecode(File.ReadAllBytes(PathTools.GetSavePath(Url, "")));
+            foreach (var (url, width, height) in new[] { (PngUrl, 960, 600), (JpegUrl, 1600, 1000) })
+            {
+                var path = PathTools.GetSavePath(url, "");
+                var bytes = WritePicture(path, width, height);
+                Console.WriteLine($"cached picture: {width}x{height} {PathTools.GetSuffix(url).ToUpperInvariant()}, {bytes / 1024.0 / 1024.0:F2} MB");
+                Measure(url);
+                MeasureDecode(File.ReadAllBytes(path));
+            }
         }
         finally
         {
@@ -35,7 +40,7 @@ internal static class WebCacheMeasure
         }
     }
 
-    private static void Measure()
+    private static void Measure(string url)
     {
         using var host = new HeadlessHost();
         using var shell = ShellBootstrap.Install(host.Engine, new ShellBootstrapOptions { PlatformSide = ShellBootstrapOptions.NoPlatformSide });
@@ -47,7 +52,7 @@ internal static class WebCacheMeasure
             Sprite? sprite = null;
             var called = false;
             var watch = Stopwatch.StartNew();
-            LoadUtils.GetNetResource(Url, typeof(Sprite), "", r =>
+            LoadUtils.GetNetResource(url, typeof(Sprite), "", r =>
             {
                 watch.Stop();
                 sprite = r as Sprite;
@@ -91,13 +96,12 @@ internal static class WebCacheMeasure
             Quarn.QuarnObject.DestroyImmediate(texture);
         }
         times.Sort();
-        Console.WriteLine($"of which the engine's PNG decode alone, median: {times[times.Count / 2]:F2} ms, worst {times[^1]:F2} ms");
+        Console.WriteLine($"of which the engine's decode alone, median: {times[times.Count / 2]:F2} ms, worst {times[^1]:F2} ms");
     }
 
     /// <summary>Smooth colour ramps with fine grain: close to how a photographic background compresses.</summary>
-    private static (int Width, int Height, long Bytes) WritePicture(string path)
+    private static long WritePicture(string path, int width, int height)
     {
-        const int width = 960, height = 600;
         var random = new Random(7);
         var rgba = new byte[width * height * 4];
         for (var y = 0; y < height; y++)
@@ -112,8 +116,8 @@ internal static class WebCacheMeasure
                 rgba[i + 3] = 255;
             }
         }
-        var png = ImageEncoding.EncodePng(rgba, width, height);
-        File.WriteAllBytes(path, png);
-        return (width, height, png.Length);
+        var file = path.EndsWith(".jpg", StringComparison.Ordinal) ? ImageEncoding.EncodeJpeg(rgba, width, height, 95) : ImageEncoding.EncodePng(rgba, width, height);
+        File.WriteAllBytes(path, file);
+        return file.Length;
     }
 }

@@ -41,6 +41,16 @@ public sealed class ExposedTypesTests : IDisposable
         "LuaMessenger",
         "Messenger",
         "MessageName",
+        "SimpleHttp",
+        "HttpInfo",
+        "App.UI.PathTools",
+        "App.UI.WebUtils",
+        "App.UI.LoadUtils",
+        "App.UI.DeviceUtil",
+        "ReadBytes",
+        "App.UI.CaptureScreenshotMgr",
+        "App.UI.PasteBoard",
+        "App.Crypto.CryptoPrefs",
     };
 
     // A sample of each engine kind scripts use; the vector, quaternion, plane and math types are .NET's.
