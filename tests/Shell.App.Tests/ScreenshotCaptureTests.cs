@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Shell.Tools.Build;
 using StbImageSharp;
@@ -8,8 +7,6 @@ namespace Shell.App.Tests;
 /// <summary>A script captures the screen in the real window under Xvfb; the picture shows what the frame drew.</summary>
 public class ScreenshotCaptureTests
 {
-    private static readonly string[] s_xvfbRunPaths = ["/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run"];
-
     // A red 100 × 100 square in the middle of the window, drawn in the frame the capture reads.
     private const string GameMain = """
         GameMain = {}
@@ -30,12 +27,10 @@ public class ScreenshotCaptureTests
         return GameMain
         """;
 
-    private static string? XvfbRun => s_xvfbRunPaths.FirstOrDefault(File.Exists);
-
     [SkippableFact]
     public void ScriptCapture_InWindow_JpegOfTheDrawnFrameInTheScreenshotsFolder()
     {
-        Skip.If(XvfbRun is null, "xvfb-run is not installed (apt-get install xvfb libgl1-mesa-dri xauth)");
+        Skip.If(WindowRun.XvfbRun is null, WindowRun.Missing);
         using var work = new TempFolder();
         var content = Path.Combine(work.Path, "content");
         CopyFolder(Path.Combine(TestPaths.RepoRoot, "content"), content);
@@ -44,7 +39,7 @@ public class ScreenshotCaptureTests
         new ContentBuilder(build).Build();
         var data = Path.Combine(work.Path, "data");
 
-        var (code, output) = RunWindow("--channel", "CloseHotUpdate", "--package-dir", build.PackageDir,
+        var (code, output) = WindowRun.Run("--channel", "CloseHotUpdate", "--package-dir", build.PackageDir,
             "--data-dir", data, "--quit-after-frames", "60");
 
         Assert.True(code == 0, $"exit {code}\n{output}");
@@ -77,21 +72,5 @@ public class ScreenshotCaptureTests
         Directory.CreateDirectory(to);
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
             File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
-    }
-
-    private static (int ExitCode, string Output) RunWindow(params string[] shellArgs)
-    {
-        var start = new ProcessStartInfo(XvfbRun!) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { "-a", "-s", "-screen 0 1024x1400x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "shell.dll") }.Concat(shellArgs))
-            start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the window run did not end");
-        }
-        return (process.ExitCode, $"{stdout.Result}\n{stderr.Result}");
     }
 }

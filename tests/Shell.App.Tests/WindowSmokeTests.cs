@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using StbImageSharp;
 
 namespace Shell.App.Tests;
@@ -6,36 +5,13 @@ namespace Shell.App.Tests;
 /// <summary>Runs the real window under Xvfb and checks what it drew.</summary>
 public class WindowSmokeTests
 {
-    private static readonly string[] s_xvfbRunPaths = ["/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run"];
-
-    private static string? XvfbRun => s_xvfbRunPaths.FirstOrDefault(File.Exists);
-
-    /// <summary>Runs the shell in a window until it quits by itself: (exit code, everything it printed).</summary>
-    private static (int ExitCode, string Output) RunWindow(params string[] shellArgs)
-    {
-        var start = new ProcessStartInfo(XvfbRun!)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var arg in new[] { "-a", "-s", "-screen 0 1024x1400x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "shell.dll") }.Concat(shellArgs))
-        {
-            start.ArgumentList.Add(arg);
-        }
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(120_000), "the window run did not end");
-        return (process.ExitCode, $"{stdout.Result}\n{stderr.Result}");
-    }
-
     [SkippableFact]
     public void Window_FewFrames_ScreenshotHasWindowSizeAndClearColour()
     {
-        Skip.If(XvfbRun is null, "xvfb-run is not installed (apt-get install xvfb libgl1-mesa-dri xauth)");
+        Skip.If(WindowRun.XvfbRun is null, WindowRun.Missing);
         using var data = new TempFolder();
         var shot = Path.Combine(data.Path, "shot.png");
-        var (code, output) = RunWindow("--quit-after-frames", "12", "--screenshot", shot, "--screenshot-frame", "6",
+        var (code, output) = WindowRun.Run("--quit-after-frames", "12", "--screenshot", shot, "--screenshot-frame", "6",
             "--package-dir", TestPaths.PackageDir, "--data-dir", data.Path);
         Assert.True(code == 0, $"exit {code}\n{output}");
 
@@ -54,10 +30,10 @@ public class WindowSmokeTests
     [SkippableFact]
     public void Window_QuitBeforeScreenshotFrame_ExitsNonZeroWithoutAFile()
     {
-        Skip.If(XvfbRun is null, "xvfb-run is not installed (apt-get install xvfb libgl1-mesa-dri xauth)");
+        Skip.If(WindowRun.XvfbRun is null, WindowRun.Missing);
         using var data = new TempFolder();
         var shot = Path.Combine(data.Path, "shot.png");
-        var (code, output) = RunWindow("--quit-after-frames", "3", "--screenshot", shot, "--screenshot-frame", "10",
+        var (code, output) = WindowRun.Run("--quit-after-frames", "3", "--screenshot", shot, "--screenshot-frame", "10",
             "--package-dir", TestPaths.PackageDir, "--data-dir", data.Path);
         Assert.True(code != 0, $"exit {code}\n{output}");
         Assert.Contains("not taken", output, StringComparison.Ordinal);
