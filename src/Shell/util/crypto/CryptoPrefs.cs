@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using App.UI;
 using Quarn.AppServices;
 using Quarn.Storage;
 
@@ -89,11 +90,10 @@ public static class CryptoPrefs
     public static void Save() => Preferences.Save();
 
     /// <summary>The entry name of <paramref name="key"/>: its MD5 digest in lower-case hexadecimal.</summary>
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA5351", Justification = "The stored entry names are MD5 digests; the digest hides a name, it protects nothing.")]
     public static string GetHash(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(key)));
+        return DeviceUtil.GetMD5Hash(key);
     }
 
     /// <summary>Base64 of the AES-CBC ciphertext of the UTF-8 text, zero padded.</summary>
