@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Numerics;
@@ -37,7 +38,7 @@ internal static class PngDecoder
         var header = new Header();
         byte[]? palette = null;
         byte[]? transparency = null;
-        using var compressed = new MemoryStream();
+        var idat = new List<Range>();
         var pos = Signature.Length;
         var first = true;
         while (true)
@@ -60,7 +61,7 @@ internal static class PngDecoder
             else if (type.SequenceEqual("tRNS"u8))
                 transparency = body.ToArray();
             else if (type.SequenceEqual("IDAT"u8))
-                compressed.Write(body);
+                idat.Add(new Range(pos - 4 - length, pos - 4));
             else if (type.SequenceEqual("IEND"u8))
                 break;
             else if ((type[0] & 0x20) == 0)
@@ -68,24 +69,52 @@ internal static class PngDecoder
         }
         if (header.ColorType == 3 && palette is null)
             return null;
-        compressed.Position = 0;
-        using var inflate = new ZLibStream(compressed, CompressionMode.Decompress);
+        using var inflate = new ZLibStream(ImageData(data, idat), CompressionMode.Decompress);
         var pixels = GC.AllocateUninitializedArray<byte>(checked(header.Width * header.Height * 4));
         Inflate(inflate, header, palette, transparency, pixels);
         return new Texture2D.DecodedImage(header.Width, header.Height, pixels);
     }
 
+    // The compressed image data: read in place when it is one chunk, as most encoders write it.
+    private static MemoryStream ImageData(byte[] data, List<Range> chunks)
+    {
+        if (chunks.Count == 1)
+        {
+            var (offset, length) = chunks[0].GetOffsetAndLength(data.Length);
+            return new MemoryStream(data, offset, length, writable: false);
+        }
+        var joined = new MemoryStream();
+        foreach (var chunk in chunks)
+            joined.Write(data.AsSpan(chunk));
+        joined.Position = 0;
+        return joined;
+    }
+
     private static void Inflate(Stream inflate, Header header, byte[]? palette, byte[]? transparency, byte[] pixels)
+    {
+        var size = checked(((header.Width * header.Channels) + 1) * header.Height);
+        // Pooled: a background's filtered rows are megabytes, needed only while decoding.
+        var rented = ArrayPool<byte>.Shared.Rent(size);
+        try
+        {
+            Restore(inflate, rented.AsSpan(0, size), header, palette, transparency, pixels);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
+    private static void Restore(Stream inflate, Span<byte> raw, Header header, byte[]? palette, byte[]? transparency, byte[] pixels)
     {
         var bpp = header.Channels;
         var stride = header.Width * bpp;
-        var raw = GC.AllocateUninitializedArray<byte>(checked((stride + 1) * header.Height));
         inflate.ReadExactly(raw);
         var colorKey = ColorKey(header.ColorType, transparency);
         var previous = Span<byte>.Empty;
         for (var y = 0; y < header.Height; y++)
         {
-            var row = raw.AsSpan((y * (stride + 1)) + 1, stride);
+            var row = raw.Slice((y * (stride + 1)) + 1, stride);
             Unfilter(raw[y * (stride + 1)], row, previous, bpp);
             var target = pixels.AsSpan(y * header.Width * 4, header.Width * 4);
             if (header.ColorType == 6)

@@ -48,6 +48,14 @@ public class PngDecoderTests
     }
 
     [Fact]
+    public void TryDecode_ImageDataOverSeveralChunks_JoinsThem()
+    {
+        var picture = Noise(16, 16, 6, new Random(9)) with { ImageDataChunks = 3 };
+
+        AssertSameAsReference(PngWriter.Write(picture));
+    }
+
+    [Fact]
     public void TryDecode_PictureFromTheEncoder_MatchesTheGeneralDecoder()
     {
         var random = new Random(11);

@@ -14,6 +14,9 @@ internal static class PngWriter
         public byte[]? Palette { get; init; }
         public byte[]? Transparency { get; init; }
 
+        /// <summary>How many IDAT chunks the compressed data is split over.</summary>
+        public int ImageDataChunks { get; init; } = 1;
+
         /// <summary>Row filter of row y; cycles through all five by default.</summary>
         public Func<int, int> Filter { get; init; } = y => y % 5;
 
@@ -41,7 +44,10 @@ internal static class PngWriter
             Chunk(file, "PLTE", palette);
         if (picture.Transparency is { } transparency)
             Chunk(file, "tRNS", transparency);
-        Chunk(file, "IDAT", Compress(picture));
+        var data = Compress(picture);
+        var piece = (data.Length + picture.ImageDataChunks - 1) / picture.ImageDataChunks;
+        for (var start = 0; start < data.Length; start += piece)
+            Chunk(file, "IDAT", data[start..Math.Min(data.Length, start + piece)]);
         Chunk(file, "IEND", []);
         return file.ToArray();
     }
