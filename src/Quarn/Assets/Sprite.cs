@@ -36,6 +36,13 @@ public sealed class Sprite : QuarnObject, IAssetReference
     /// <summary>The package path the asset was loaded from; empty when it was made in code.</summary>
     public string AssetPath { get; set; } = string.Empty;
 
+    /// <summary>A sprite over the whole texture.</summary>
+    public static Sprite Create(Texture2D texture, Vector2 pivot)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        return Create(texture, new Rect(0, 0, texture.Width, texture.Height), pivot);
+    }
+
     /// <exception cref="ArgumentException">The rectangle leaves the texture or the border does not fit.</exception>
     public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = DefaultPixelsPerUnit, Vector4 border = default)
     {

@@ -83,7 +83,7 @@ internal sealed class SpriteMeta
         }
         if (result.Count == 0)
         {
-            var whole = Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f));
+            var whole = Sprite.Create(texture, new Vector2(0.5f, 0.5f));
             whole.Name = assetName;
             result.Add(whole);
         }

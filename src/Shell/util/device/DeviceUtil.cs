@@ -96,7 +96,7 @@ public static partial class DeviceUtil
             QuarnObject.DestroyImmediate(texture);
             return null;
         }
-        return Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), Vector2.Zero);
+        return Sprite.Create(texture, Vector2.Zero);
     }
 
     /// <summary>

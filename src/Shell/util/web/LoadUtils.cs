@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quarn;
 using Quarn.Assets;
 using Quarn.Networking;
 using Quarn.UI.Widgets;
@@ -44,7 +43,7 @@ public static class LoadUtils
             Logger.LogError("InitSprite: the download holds no picture {0}", error ?? result.DecodeError ?? "");
             return null;
         }
-        return Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(pivot, pivot));
+        return Sprite.Create(texture, new Vector2(pivot, pivot));
     }
 
     /// <summary>

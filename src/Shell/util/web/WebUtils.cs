@@ -3,6 +3,7 @@ using System.Numerics;
 using Quarn;
 using Quarn.Assets;
 using Quarn.Networking;
+using Quarn.Storage;
 using Log = Quarn.Logging.Log;
 
 namespace App.UI;
@@ -119,7 +120,7 @@ public sealed partial class WebUtils : SingletonObject<WebUtils>
             return (handler as DownloadHandlerAudioClip)?.AudioClip;
         var texture = (handler as DownloadHandlerTexture)?.Texture;
         if (kind == typeof(Sprite) && texture is not null)
-            return Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f));
+            return Sprite.Create(texture, new Vector2(0.5f, 0.5f));
         return texture;
     }
 
@@ -139,7 +140,8 @@ public sealed partial class WebUtils : SingletonObject<WebUtils>
     {
         try
         {
-            ReplacingFile.Write(path, body);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            AtomicFile.Write(path, stream => stream.Write(body));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.IO.Hashing;
+using Quarn.Storage;
 
 namespace App.UI;
 
@@ -72,7 +73,8 @@ internal static class ZipExtraction
     {
         try
         {
-            ReplacingFile.Write(target, file => CopyChecked(entry, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            AtomicFile.Write(target, file => CopyChecked(entry, file));
             return true;
         }
         catch (Exception e) when (e is InvalidDataException or NotSupportedException or IOException or UnauthorizedAccessException)
