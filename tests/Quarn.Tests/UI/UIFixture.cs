@@ -1,8 +1,7 @@
 using System.Numerics;
-using Quarn.AppServices;
 using Quarn.Hosting;
 using Quarn.UI;
-using Quarn.UI.Events;
+using Shell.Testing;
 
 namespace Quarn.Tests.UI;
 
@@ -10,86 +9,44 @@ namespace Quarn.Tests.UI;
 [Collection("UI")]
 public abstract class UIFixture : IDisposable
 {
+    private readonly UIScene _scene;
+
     protected UIFixture(int width = 750, int height = 1334)
     {
-        Host = new HeadlessHost { FrameDuration = 1.0 / 60 };
-        Screen.Width = width;
-        Screen.Height = height;
-        var canvasObject = new GameObject("Canvas", typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler), typeof(GraphicRaycaster));
-        Canvas = canvasObject.GetComponent<Canvas>()!;
-        Scaler = canvasObject.GetComponent<CanvasScaler>()!;
-        Scaler.MatchWidthOrHeight = 1;
-        _ = new GameObject("EventSystem", typeof(EventSystem));
-        Ui.UpdateCanvases();
+        Host = new HeadlessHost();
+        _scene = new UIScene(Host, width, height);
     }
 
     protected HeadlessHost Host { get; }
 
-    protected Canvas Canvas { get; }
+    protected Canvas Canvas => _scene.Canvas;
 
-    protected CanvasScaler Scaler { get; }
+    protected CanvasScaler Scaler => _scene.Scaler;
 
-    protected UISystem Ui => UISystem.For(Host.Engine);
+    protected UISystem Ui => _scene.Ui;
 
-    protected RectTransform CanvasRect => (RectTransform)Canvas.Transform;
+    protected RectTransform CanvasRect => _scene.CanvasRect;
 
     /// <summary>A child object with a rect transform and the given components.</summary>
-    protected static GameObject Child(GameObject parent, string name, params Type[] components)
-    {
-        var go = new GameObject(name, [typeof(RectTransform), .. components]);
-        go.SetParent(parent);
-        return go;
-    }
+    protected static GameObject Child(GameObject parent, string name, params Type[] components) => UIScene.Child(parent, name, components);
 
-    protected GameObject Child(string name, params Type[] components) => Child(Canvas.GameObject, name, components);
+    protected GameObject Child(string name, params Type[] components) => _scene.Child(name, components);
 
-    protected static RectTransform Rect(GameObject go) => (RectTransform)go.Transform;
+    protected static RectTransform Rect(GameObject go) => UIScene.Rect(go);
 
     /// <summary>Places a rectangle by its anchors, pivot, size and position.</summary>
     protected static RectTransform Place(GameObject go, Vector2 anchorMin, Vector2 anchorMax, Vector2 sizeDelta, Vector2 position = default, Vector2? pivot = null)
-    {
-        var rt = Rect(go);
-        rt.AnchorMin = anchorMin;
-        rt.AnchorMax = anchorMax;
-        rt.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
-        rt.SizeDelta = sizeDelta;
-        rt.AnchoredPosition = position;
-        return rt;
-    }
+        => UIScene.Place(go, anchorMin, anchorMax, sizeDelta, position, pivot);
 
     /// <summary>The screen rectangle of a rect transform (its world corners).</summary>
-    protected static Rect ScreenRect(RectTransform rt)
-    {
-        Span<Vector3> c = stackalloc Vector3[4];
-        rt.GetWorldCorners(c);
-        return Quarn.Rect.MinMax(c[0].X, c[0].Y, c[2].X, c[2].Y);
-    }
+    protected static Rect ScreenRect(RectTransform rt) => UIScene.ScreenRect(rt);
 
-    protected void Frame(int count = 1) => Host.Step(count);
+    protected void Frame(int count = 1) => _scene.Frame(count);
 
-    protected void Click(Vector2 screen)
-    {
-        Host.Engine.InputFeed.Click(screen);
-        Frame();
-    }
+    protected void Click(Vector2 screen) => _scene.Click(screen);
 
     /// <summary>Presses at <paramref name="from"/>, moves in <paramref name="steps"/> frames to <paramref name="to"/>, releases.</summary>
-    protected void Drag(Vector2 from, Vector2 to, int steps = 5, bool release = true)
-    {
-        var feed = Host.Engine.InputFeed;
-        feed.PointerButton(0, true, from);
-        Frame();
-        for (int i = 1; i <= steps; i++)
-        {
-            feed.PointerMove(Vector2.Lerp(from, to, i / (float)steps));
-            Frame();
-        }
-        if (release)
-        {
-            feed.PointerButton(0, false);
-            Frame();
-        }
-    }
+    protected void Drag(Vector2 from, Vector2 to, int steps = 5, bool release = true) => _scene.Drag(from, to, steps, release);
 
     public void Dispose()
     {
@@ -102,7 +59,6 @@ public abstract class UIFixture : IDisposable
         if (!disposing)
             return;
         Host.Dispose();
-        Screen.Width = Screen.DefaultWidth;
-        Screen.Height = Screen.DefaultHeight;
+        _scene.Dispose();
     }
 }
