@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Quarn;
 
 /// <summary>A colour with float channels in 0..1.</summary>
@@ -31,36 +29,16 @@ public record struct Color(float R, float G, float B, float A = 1f)
 
     public readonly Color32 ToColor32() => new(ToByte(R), ToByte(G), ToByte(B), ToByte(A));
 
-    /// <summary>Parses "#RGB", "#RRGGBB" or "#RRGGBBAA".</summary>
+    /// <summary>
+    /// Parses an HTML colour as texts and rich text write it: "#RGB", "#RGBA", "#RRGGBB",
+    /// "#RRGGBBAA" or a colour name (see <see cref="UI.Typography.HtmlColor"/>); white when it fails.
+    /// </summary>
     public static bool TryParseHtml(string? text, out Color color)
     {
+        if (UI.Typography.HtmlColor.TryParse(text, out color))
+            return true;
         color = White;
-        if (string.IsNullOrEmpty(text) || text[0] != '#')
-        {
-            return false;
-        }
-        var hex = text.AsSpan(1);
-        if (hex.Length == 3)
-        {
-            Span<char> full = [hex[0], hex[0], hex[1], hex[1], hex[2], hex[2]];
-            return TryParseHex(full, out color);
-        }
-        return (hex.Length == 6 || hex.Length == 8) && TryParseHex(hex, out color);
-    }
-
-    private static bool TryParseHex(ReadOnlySpan<char> hex, out Color color)
-    {
-        color = White;
-        if (!uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var value))
-        {
-            return false;
-        }
-        if (hex.Length == 6)
-        {
-            value = (value << 8) | 0xFF;
-        }
-        color = new Color32((byte)(value >> 24), (byte)(value >> 16), (byte)(value >> 8), (byte)value).ToColor();
-        return true;
+        return false;
     }
 
     private static byte ToByte(float f) => (byte)Math.Clamp(MathF.Round(f * 255f), 0, 255);

@@ -6,12 +6,16 @@ namespace Quarn.UI.Drawing;
 /// <summary>
 /// Every canvas of an engine as batched triangles in screen pixels (origin bottom-left, texture
 /// coordinates with v down as the GPU reads them). Rebuilt only when something in the UI changed;
-/// a new batch starts only when texture, material or clip changes.
+/// a new batch starts only when texture, material or clip changes. Within a canvas, graphics draw
+/// in the render queue of their material (stable, so equal queues keep the hierarchy's order).
 /// </summary>
 public sealed class UIDrawList
 {
     private readonly List<Canvas> _roots = new();
     private readonly List<(Canvas Canvas, float Alpha, Rect? Clip)> _overrides = new();
+    private readonly List<Pending> _pending = new();
+    private readonly Comparison<Pending> _byQueue = static (a, b) =>
+        a.Material.RenderQueue != b.Material.RenderQueue ? a.Material.RenderQueue.CompareTo(b.Material.RenderQueue) : a.Index.CompareTo(b.Index);
     private readonly Comparison<Canvas> _order;
     private int _builtVersion = -1;
 
@@ -67,11 +71,15 @@ public sealed class UIDrawList
             Rect? clip = canvas.RenderMode == RenderMode.ScreenSpaceCamera && QuarnObject.IsAlive(canvas.WorldCamera) ? canvas.WorldCamera.PixelRect : null;
             _overrides.Clear();
             Walk(canvas.Transform, 1f, clip, canvas);
+            Flush();
             // Nested canvases that sort on their own draw after their root, by their order.
             var nested = _overrides.Select((o, i) => (o, i)).ToList();
             nested.Sort((x, y) => x.o.Canvas.SortingOrder != y.o.Canvas.SortingOrder ? x.o.Canvas.SortingOrder.CompareTo(y.o.Canvas.SortingOrder) : x.i.CompareTo(y.i));
             foreach (var ((nestedCanvas, alpha, nestedClip), _) in nested)
+            {
                 Walk(nestedCanvas.Transform, alpha, nestedClip, nestedCanvas);
+                Flush();
+            }
         }
     }
 
@@ -93,7 +101,7 @@ public sealed class UIDrawList
         bool drawn = graphic != null && graphic.IsActiveAndEnabled;
         Rect? graphicClip = drawn && graphic is MaskableGraphic { Maskable: false } ? null : clip;
         if (drawn)
-            Emit(graphic!, graphic!.MaterialForRendering, alpha, graphicClip);
+            Queue(graphic!, graphic!.MaterialForRendering, alpha, graphicClip);
         var rectMask = go.GetComponent<RectMask2D>();
         if (rectMask != null && rectMask.IsActiveAndEnabled)
             clip = Intersect(clip, rectMask.WorldRect);
@@ -101,7 +109,23 @@ public sealed class UIDrawList
             Walk(t.GetChild(i), alpha, clip, current);
         var mask = go.GetComponent<Mask>();
         if (drawn && mask != null && mask.IsActive && mask.UnmaskMaterial != null)
-            Emit(graphic!, mask.UnmaskMaterial, alpha, graphicClip);
+            Queue(graphic!, mask.UnmaskMaterial, alpha, graphicClip);
+    }
+
+    private void Queue(Graphic graphic, Material material, float alpha, Rect? clip)
+        => _pending.Add(new Pending(graphic, material, alpha, clip, _pending.Count));
+
+    // Emits one canvas's graphics; sorting only when queues differ keeps the common case a plain copy.
+    private void Flush()
+    {
+        bool mixed = false;
+        for (int i = 1; i < _pending.Count && !mixed; i++)
+            mixed = _pending[i].Material.RenderQueue != _pending[0].Material.RenderQueue;
+        if (mixed)
+            _pending.Sort(_byQueue);
+        foreach (var p in _pending)
+            Emit(p.Graphic, p.Material, p.Alpha, p.Clip);
+        _pending.Clear();
     }
 
     private void Emit(Graphic graphic, Material material, float alpha, Rect? clip)
@@ -141,6 +165,8 @@ public sealed class UIDrawList
         }
         Batches.Add(new DrawBatch { Texture = texture, Material = material, Clip = clip, IndexStart = indexStart, IndexCount = mesh.Indices.Count });
     }
+
+    private readonly record struct Pending(Graphic Graphic, Material Material, float Alpha, Rect? Clip, int Index);
 
     private static Rect Intersect(Rect? a, Rect b)
     {
