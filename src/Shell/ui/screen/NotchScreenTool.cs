@@ -52,8 +52,8 @@ public static class NotchScreenTool
         oRect.LocalPosition = new Vector3(0, -y / 2f, 0);
     }
 
-    // ceiling(pixels / screenHeight × 1334) in integers: in floating point 100 / 2668 × 1334 lands a
-    // hair above 50 and the ceiling would give 51.
+    // ceiling(pixels / screenHeight × 1334) in integers: exact, where a floating-point quotient a hair
+    // above a whole number would gain a unit.
     private static int DesignUnits(int pixels, int screenHeight)
     {
         if (screenHeight <= 0)
