@@ -1,5 +1,6 @@
 using App.AdSdk;
 using AssetBundles;
+using GameChannel;
 using Quarn;
 using Quarn.AppServices;
 using Quarn.Assets;
@@ -54,6 +55,11 @@ public static class ShellBootstrap
             if (options.PlatformSide(engine) is { } side)
             {
                 installation.SetService(side, owned: true);
+                if (side is DesktopPlatformSide desktop)
+                {
+                    // Copy and paste in the engine's input fields reach the same clipboard as the scripts.
+                    installation.SetService(desktop.Clipboard);
+                }
             }
         }
         catch

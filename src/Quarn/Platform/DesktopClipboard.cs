@@ -7,7 +7,7 @@ namespace Quarn.Platform;
 /// Linux, clip and PowerShell on Windows); an in-process clipboard when none answers (headless runs).
 /// </summary>
 /// <param name="useSystem">False keeps the clipboard inside the process (tests, servers).</param>
-public sealed class DesktopClipboard(bool useSystem = true)
+public sealed class DesktopClipboard(bool useSystem = true) : IClipboard
 {
     // A tool that hangs (no clipboard owner answering) must not hang the main thread.
     private const int ToolTimeoutMilliseconds = 2000;
@@ -16,7 +16,7 @@ public sealed class DesktopClipboard(bool useSystem = true)
     private string _local = "";
 
     /// <summary>The clipboard's text; the in-process text when the system's cannot be read.</summary>
-    public string Get()
+    public string GetText()
     {
         if (useSystem && ReadCommand() is { } read && Run(read.file, read.args, null) is { } text)
             return text;
@@ -25,8 +25,9 @@ public sealed class DesktopClipboard(bool useSystem = true)
     }
 
     /// <summary>Puts <paramref name="text"/> on the system clipboard (when there is one) and in the process.</summary>
-    public void Set(string text)
+    public void SetText(string text)
     {
+        ArgumentNullException.ThrowIfNull(text);
         lock (_lock)
             _local = text;
         if (useSystem && WriteCommand() is { } write)
@@ -98,5 +99,4 @@ public sealed class DesktopClipboard(bool useSystem = true)
             return null;
         }
     }
-
 }

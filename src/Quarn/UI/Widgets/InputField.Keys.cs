@@ -37,6 +37,7 @@ public partial class InputField
             Move(0, shift);
         if (Input.GetKeyDown(Key.End))
             Move(_text.Length, shift);
+        ProcessClipboardKeys();
         if (Input.GetKeyDown(Key.Enter) && LineType == LineType.SingleLine && !Input.InputString.Contains('\n', StringComparison.Ordinal))
             DeactivateInputField();
         if (Input.GetKeyDown(Key.Escape))

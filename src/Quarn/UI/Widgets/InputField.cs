@@ -8,7 +8,8 @@ namespace Quarn.UI.Widgets;
 
 /// <summary>
 /// Editable text: a click focuses it, typed text (and the window's IME composition) goes in at
-/// the caret, Backspace/Delete/arrows/Home/End edit, Enter ends a single-line edit. The text is
+/// the caret, Backspace/Delete/arrows/Home/End edit, Ctrl+A/C/X/V select all, copy, cut and paste
+/// through <see cref="Clipboard"/>, Enter ends a single-line edit. The text is
 /// shown by <see cref="TextComponent"/> with markup off; <see cref="Placeholder"/> shows while empty.
 /// </summary>
 public partial class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandler, ISubmitHandler

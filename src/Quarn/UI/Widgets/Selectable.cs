@@ -5,8 +5,11 @@ using Quarn.UI.Events;
 
 namespace Quarn.UI.Widgets;
 
-/// <summary>The base of widgets: interactable flag, hover, press and selection states shown as a colour tint.</summary>
-public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, ISelectHandler, IDeselectHandler
+/// <summary>
+/// The base of widgets: interactable flag, hover, press and selection states shown as a colour
+/// tint, and navigation: a move event while selected selects the next selectable that way.
+/// </summary>
+public partial class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, ISelectHandler, IDeselectHandler, IMoveHandler
 {
     private bool _interactable = true;
     private bool _pointerInside;
@@ -107,10 +110,15 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
         TargetGraphic ??= GameObject.GetComponent<Graphic>();
     }
 
-    protected override void OnEnable() => ApplyState();
+    protected override void OnEnable()
+    {
+        Register();
+        ApplyState();
+    }
 
     protected override void OnDisable()
     {
+        Unregister();
         _pointerDown = _pointerInside = false;
         ApplyState();
     }

@@ -41,8 +41,8 @@ public sealed class DesktopPlatformSide : IPlatformSide, IDisposable
         _downloader = new PackageDownloader(http, downloadFolder);
         _methods = new Dictionary<string, PlatformMethod>(StringComparer.Ordinal)
         {
-            ["getClipBoardString"] = new([], typeof(string), _ => _clipboard.Get()),
-            ["setClipBoardString"] = new([typeof(string)], typeof(void), a => Run(() => _clipboard.Set(a[0] as string ?? ""))),
+            ["getClipBoardString"] = new([], typeof(string), _ => _clipboard.GetText()),
+            ["setClipBoardString"] = new([typeof(string)], typeof(void), a => Run(() => _clipboard.SetText(a[0] as string ?? ""))),
             ["GetNetworkState"] = new([], typeof(int), _ => (int)Application.InternetReachability),
             // A desktop has no gallery to register with: the picture is already in its folder.
             ["SaveTextureToLocal"] = new([typeof(string)], typeof(void), _ => null),
@@ -53,6 +53,9 @@ public sealed class DesktopPlatformSide : IPlatformSide, IDisposable
         };
         AddScreenAnswers();
     }
+
+    /// <summary>The clipboard behind "getClipBoardString" and "setClipBoardString"; the engine's input fields share it.</summary>
+    public IClipboard Clipboard => _clipboard;
 
     public object? Call(string method, IReadOnlyList<object?> args, Type resultType)
     {
