@@ -1,5 +1,6 @@
 using GameChannel;
 using Quarn;
+using Quarn.AppServices;
 using Quarn.Hosting;
 using Quarn.Platform;
 using Shell.Testing;
@@ -24,6 +25,7 @@ public sealed class DesktopPlatformSideTests : IDisposable
 
     public void Dispose()
     {
+        AppSettings.Reset();
         _side.Dispose();
         _host.Dispose();
         if (Directory.Exists(_folder))
@@ -105,6 +107,17 @@ public sealed class DesktopPlatformSideTests : IDisposable
         Assert.False(string.IsNullOrWhiteSpace((string?)Call("getBrand", typeof(string))));
         Assert.InRange((int)Call("GetNetworkState", typeof(int))!, 0, 2);
         Assert.Null(Call("SaveTextureToLocal", typeof(void), "/tmp/Screenshot_1.png"));
+    }
+
+    [Fact]
+    public void NotchSetting_SimulatesANotchAcrossTheTop()
+    {
+        AppSettings.Set(DesktopPlatformSide.NotchSetting, "90");
+
+        Assert.Equal(true, Call("IsNotch", typeof(bool)));
+        Assert.Equal(true, Call("IsNotchSupportVersion_Old", typeof(bool)));
+        Assert.Equal(new[] { Screen.Width, 90 }, Call("GetNotchSize", typeof(int[])));
+        Assert.Equal(90, Call("GetAndroidPHeight", typeof(int)));
     }
 
     [Fact]

@@ -8,7 +8,7 @@ namespace GameChannel;
 /// <summary>
 /// The platform side the shell runs with on a desktop: the Android methods the shell calls,
 /// answered by the desktop's own services (clipboard, network state, quit, package download over
-/// HTTP, brand and model, no notch), with their results sent as the callbacks the
+/// HTTP, brand and model, no notch unless one is simulated), with their results sent as the callbacks the
 /// <see cref="AndroidSDKListener"/> expects. Any other method throws, as on a phone without it.
 /// </summary>
 public sealed class DesktopPlatformSide : IPlatformSide, IDisposable
@@ -20,6 +20,9 @@ public sealed class DesktopPlatformSide : IPlatformSide, IDisposable
 
     /// <summary>What "InstallApkCallback" says on a desktop, which installs no phone package.</summary>
     public const int InstallFailed = -1;
+
+    /// <summary>Setting: the height in pixels of a display notch to pretend to have (0, the default, for none), so notch layouts can be tried on a desktop.</summary>
+    public const string NotchSetting = "desktop.notch";
 
     // The listener singleton's object is named after its type.
     private const string ListenerName = nameof(AndroidSDKListener);
@@ -71,14 +74,15 @@ public sealed class DesktopPlatformSide : IPlatformSide, IDisposable
 
     private void AddScreenAnswers()
     {
-        // A desktop window has no notch and no display cut-out.
+        // A desktop window has no notch unless the setting simulates one across the top edge.
+        static int Notch() => Math.Max(0, AppSettings.GetInt(NotchSetting, 0));
         foreach (var suffix in new[] { "", "_Old" })
         {
-            _methods["IsNotchSupportVersion" + suffix] = new([], typeof(bool), _ => false);
-            _methods["IsNotch" + suffix] = new([], typeof(bool), _ => false);
-            _methods["IsNotch_AndroidP" + suffix] = new([], typeof(bool), _ => false);
-            _methods["GetNotchSize" + suffix] = new([], typeof(int[]), _ => new int[2]);
-            _methods["GetAndroidPHeight" + suffix] = new([], typeof(int), _ => 0);
+            _methods["IsNotchSupportVersion" + suffix] = new([], typeof(bool), _ => Notch() > 0);
+            _methods["IsNotch" + suffix] = new([], typeof(bool), _ => Notch() > 0);
+            _methods["IsNotch_AndroidP" + suffix] = new([], typeof(bool), _ => Notch() > 0);
+            _methods["GetNotchSize" + suffix] = new([], typeof(int[]), _ => Notch() > 0 ? new[] { Screen.Width, Notch() } : new int[2]);
+            _methods["GetAndroidPHeight" + suffix] = new([], typeof(int), _ => Notch());
             _methods["getBrand" + suffix] = new([], typeof(string), _ => DesktopDevice.Brand);
         }
     }
