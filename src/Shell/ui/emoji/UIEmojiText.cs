@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using Quarn;
 using Quarn.Logging;
+using Quarn.Templates;
 using Quarn.UI;
 using Quarn.UI.Drawing;
 using Quarn.UI.Events;
@@ -36,6 +37,7 @@ public class UIEmojiText : Text, IPointerClickHandler
     private int m_CurrentVertCount;
 
     /// <summary>The text with its markup; the same text again changes nothing.</summary>
+    [TemplateIgnore]
     public string text
     {
         get => Value;
@@ -56,12 +58,14 @@ public class UIEmojiText : Text, IPointerClickHandler
         }
     }
 
+    [TemplateIgnore]
     public LinkEvent onClickHyperLink
     {
         get => m_LinkEvent;
         set => m_LinkEvent = value;
     }
 
+    [TemplateIgnore]
     public SpriteSetEvent onSetSpriteCallback
     {
         get => m_SetSpriteEvent;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using App.UI;
 using Quarn;
+using Quarn.Templates;
 using Quarn.UI.Drawing;
 using Quarn.UI.Widgets;
 using Shell.Testing;
@@ -171,6 +172,24 @@ public sealed class UIEmojiTextTests : IDisposable
         Assert.False(QuarnObject.IsAlive(leftOver));
         Assert.False(QuarnObject.IsAlive(deeper));
         Assert.True(QuarnObject.IsAlive(go));
+    }
+
+    [Fact]
+    public void SavedAsTemplate_CopyDropsTheSavedPictureAndShowsItsOwn()
+    {
+        var text = _emoji.Text("a" + Smile);
+        _emoji.Settle();
+
+        var copy = Template.Parse(Template.FromObject(text.GameObject).ToJson()).Instantiate(_emoji.Scene.Canvas.GameObject);
+        var saved = copy.GetComponentInChildren<Image>(includeInactive: true)!;
+        _emoji.Settle();
+
+        var copied = copy.GetComponent<UIEmojiText>()!;
+        Assert.Equal(text.Value, copied.text);
+        Assert.False(QuarnObject.IsAlive(saved));
+        var shown = Assert.Single(copied.Images);
+        Assert.Same(copied.Transform, shown.Transform.Parent);
+        Assert.Equal(2, EmojiPool.Instance.elementCount);
     }
 
     private static IEnumerable<UIVertex[]> Quads(UIMesh mesh)
