@@ -11,6 +11,7 @@ public sealed partial class TextGenerator
         float width = s.GenerationExtents.X;
         int lineStart = 0, lastBreak = -1;
         float x = 0;
+        bool first = true;
         for (int i = 0; i < count; i++)
         {
             ref Item item = ref _items[i];
@@ -20,26 +21,41 @@ public sealed partial class TextGenerator
                 lineStart = i + 1;
                 lastBreak = -1;
                 x = 0;
+                first = true;
                 continue;
             }
             if (item.Kind == Kind.Markup)
                 continue;
             bool visible = item.Kind is Kind.Glyph or Kind.Quad;
-            if (wrap && visible && x > 0 && x + item.Advance > width + WrapTolerance)
+            float kern = first ? 0 : item.Kern;
+            if (wrap && visible && x > 0 && x + kern + item.Advance > width + WrapTolerance)
             {
                 int next = !item.Cjk && lastBreak > lineStart ? lastBreak : i;
                 _lineRanges.Add((lineStart, next));
                 lineStart = next;
                 lastBreak = -1;
                 x = 0;
+                first = true;
                 for (int k = next; k < i; k++)
-                    x += _items[k].Kind == Kind.Markup ? 0 : _items[k].Advance;
+                    x += Step(ref _items[k], ref first);
+                kern = first ? 0 : item.Kern;
             }
-            x += item.Advance;
+            x += kern + item.Advance;
+            first = false;
             if (item.Kind == Kind.Space || item.Cjk)
                 lastBreak = i + 1;
         }
         _lineRanges.Add((lineStart, count));
+    }
+
+    /// <summary>How far an item moves the pen; kerning does not apply to the first item of a line.</summary>
+    private static float Step(ref Item item, ref bool first)
+    {
+        if (item.Kind is Kind.Markup or Kind.Newline)
+            return 0;
+        float step = first ? item.Advance : item.Kern + item.Advance;
+        first = false;
+        return step;
     }
 
     private void Place(int count, in TextGenerationSettings s, float scale)
@@ -104,22 +120,28 @@ public sealed partial class TextGenerator
             bool hidden = truncate && l > 0 && offset + line.Height > extents.Y + OverhangTolerance;
             float baseline = lineTop - line.TopY;
             float lineWidth = 0, run = 0;
+            bool first = true;
             for (int i = start; i < end; i++)
             {
                 ref Item item = ref _items[i];
-                if (item.Kind == Kind.Markup || item.Kind == Kind.Newline)
-                    continue;
-                run += item.Advance;
-                if (item.Kind != Kind.Space)
+                run += Step(ref item, ref first);
+                if (item.Kind is Kind.Glyph or Kind.Quad)
                     lineWidth = run;
             }
             MaxLineWidth = Math.Max(MaxLineWidth, lineWidth);
             float x = xMin + hAlign * (extents.X - lineWidth);
             Lines[l] = line with { TopY = lineTop };
+            first = true;
             for (int i = start; i < end; i++)
             {
                 ref Item item = ref _items[i];
                 bool advances = item.Kind is Kind.Glyph or Kind.Space or Kind.Quad;
+                if (advances)
+                {
+                    if (!first)
+                        x += item.Kern;
+                    first = false;
+                }
                 Characters.Add(new CharInfo { CursorPos = new Vector2(x, lineTop), CharWidth = advances ? item.Advance : 0 });
                 bool drawn = !hidden && (item.Kind == Kind.Quad || (item.Kind == Kind.Glyph && item.Glyph.HasPixels));
                 if (!drawn)

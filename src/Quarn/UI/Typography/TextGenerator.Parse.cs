@@ -13,13 +13,18 @@ public sealed partial class TextGenerator
         int size = Math.Max(1, s.FontSize);
         int bold = (s.FontStyle & FontStyle.Bold) != 0 ? 1 : 0;
         int italic = (s.FontStyle & FontStyle.Italic) != 0 ? 1 : 0;
+        int link = 0;
+        // The last glyph, for kerning: pairs kern only within one font at one size.
+        Font? kernFont = null;
+        int kernGlyph = 0, kernSize = 0;
         int i = 0;
         while (i < text.Length)
         {
             char c = text[i];
             ref Item item = ref _items[i];
             if (c == '<' && s.RichText && TryParseTag(text, i, size, out var tag)
-                && !(tag.Type == TagType.BoldEnd && bold == 0) && !(tag.Type == TagType.ItalicEnd && italic == 0))
+                && !(tag.Type == TagType.BoldEnd && bold == 0) && !(tag.Type == TagType.ItalicEnd && italic == 0)
+                && !(tag.Type == TagType.LinkEnd && link == 0))
             {
                 for (int k = i; k < i + tag.Length; k++)
                     _items[k] = new Item { Kind = Kind.Markup, Font = font, Color = color };
@@ -29,6 +34,8 @@ public sealed partial class TextGenerator
                     case TagType.BoldEnd: bold--; break;
                     case TagType.Italic: italic++; break;
                     case TagType.ItalicEnd: italic--; break;
+                    case TagType.Link: link++; break;
+                    case TagType.LinkEnd: link--; break;
                     case TagType.Color: _colorStack.Add(color); color = tag.Color; break;
                     case TagType.ColorEnd: color = _colorStack[^1]; _colorStack.RemoveAt(_colorStack.Count - 1); break;
                     case TagType.Size: _sizeStack.Add(size); size = tag.Size; break;
@@ -40,6 +47,7 @@ public sealed partial class TextGenerator
                         item.Height = tag.Size * scale;
                         item.Advance = item.Width;
                         item.PixelSize = PixelSize(tag.Size, scale);
+                        kernFont = null;
                         break;
                 }
                 i += tag.Length;
@@ -50,6 +58,7 @@ public sealed partial class TextGenerator
             if (c == '\n')
             {
                 item.Kind = Kind.Newline;
+                kernFont = null;
                 i++;
                 continue;
             }
@@ -67,6 +76,11 @@ public sealed partial class TextGenerator
             item.Font = glyphFont;
             item.Glyph = atlas.GetGlyph(glyphFont, glyphId, pixelSize, item.Bold);
             item.Advance = item.Glyph.Advance;
+            if (ReferenceEquals(kernFont, glyphFont) && kernSize == pixelSize)
+                item.Kern = glyphFont.GetKerning(kernGlyph, glyphId, pixelSize);
+            kernFont = glyphFont;
+            kernGlyph = glyphId;
+            kernSize = pixelSize;
             item.Kind = c is ' ' or '\t' or '\u3000' ? Kind.Space : Kind.Glyph;
             item.Cjk = IsCjk(cp);
             i++;
@@ -81,6 +95,8 @@ public sealed partial class TextGenerator
         BoldEnd,
         Italic,
         ItalicEnd,
+        Link,
+        LinkEnd,
         Color,
         ColorEnd,
         Size,
@@ -114,6 +130,15 @@ public sealed partial class TextGenerator
             case "/i": tag.Type = TagType.ItalicEnd; return true;
             case "/color": tag.Type = TagType.ColorEnd; return _colorStack.Count > 0;
             case "/size": tag.Type = TagType.SizeEnd; return _sizeStack.Count > 0;
+            case "/a": tag.Type = TagType.LinkEnd; return true;
+        }
+        // A link only marks a span for the text's owner (hit boxes); a target with white
+        // space is not a link and stays visible, as a mistyped tag should.
+        if (body.StartsWith("a href="))
+        {
+            tag.Type = TagType.Link;
+            var target = body[7..];
+            return target.Length > 0 && !HasWhiteSpace(target);
         }
         if (body.StartsWith("color="))
         {
@@ -145,6 +170,16 @@ public sealed partial class TextGenerator
             }
             tag.QuadWidth = tag.Size * width;
             return true;
+        }
+        return false;
+    }
+
+    private static bool HasWhiteSpace(ReadOnlySpan<char> v)
+    {
+        foreach (char c in v)
+        {
+            if (char.IsWhiteSpace(c))
+                return true;
         }
         return false;
     }

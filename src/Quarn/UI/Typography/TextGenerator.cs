@@ -4,10 +4,12 @@ using Quarn.UI.Drawing;
 namespace Quarn.UI.Typography;
 
 /// <summary>
-/// Lays out text: rich-text markup, wrapping, alignment and line spacing. Produces one quad
+/// Lays out text: rich-text markup, kerning, wrapping, alignment and line spacing. Produces one quad
 /// (four vertices) per character of the source string, markup included, where markup,
 /// spaces and line breaks get degenerate quads, plus per-character cursor positions and
-/// widths. Coordinates are pixels relative to the rectangle's pivot, y up.
+/// widths. Coordinates are pixels relative to the rectangle's pivot, y up. Besides the styling
+/// tags, <c>&lt;a href=target&gt;</c> … <c>&lt;/a&gt;</c> is read as markup that draws nothing,
+/// so that the text's owner can make the span a link.
 /// </summary>
 public sealed partial class TextGenerator
 {
@@ -157,6 +159,9 @@ public sealed partial class TextGenerator
         public bool Bold, Italic, Cjk;
         public int PixelSize;
         public float Advance;
+
+        // Kerning against the glyph before, applied in front of this one unless it starts a line.
+        public float Kern;
         public float Width, Height;
         public Color32 Color;
         public Font Font;

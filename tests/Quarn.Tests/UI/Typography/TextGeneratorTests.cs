@@ -39,6 +39,9 @@ public class TextGeneratorTests
     [InlineData("<color=#FF000080>红</color> <i>it</i>\n<size=30>big</size>", 6)]
     [InlineData("</b>stray", 9)]
     [InlineData("<color=nosuch>x</color>", 23)]
+    [InlineData("<a href={item:1}>go</a>!", 3)]
+    [InlineData("<a href={x y}>go</a>", 18)] // a target with a space is no link: drawn as typed
+    [InlineData("</a>x", 5)]
     public void Populate_MixedText_OneQuadPerCharacterAndVisibleCountMatches(string text, int visible)
     {
         var g = new TextGenerator();
@@ -141,5 +144,65 @@ public class TextGeneratorTests
         float twice = g.Characters[0].CursorPos.Y - g.Characters[2].CursorPos.Y;
 
         Assert.Equal(single * 2, twice, 2);
+    }
+
+    // DejaVu Sans kerns "T" before "o" (and "A" before "V") by several pixels at 40 px.
+    [Theory]
+    [InlineData("To", 0, 1, true)]
+    [InlineData("AV", 0, 1, true)]
+    [InlineData("T<color=red>o</color>", 0, 12, true)] // markup that keeps font and size
+    [InlineData("T<b>o</b>", 0, 4, true)]
+    [InlineData("T<size=40>o</size>", 0, 10, true)] // the same size again
+    [InlineData("T<size=30>o</size>", 0, 10, false)]
+    [InlineData("T\no", 0, 2, false)]
+    [InlineData("T<quad size=10 width=0 />o", 0, 25, false)]
+    [InlineData("oo", 0, 1, false)] // a pair the font does not kern
+    public void Populate_AdjacentGlyphs_KernedOnlyWithinOneFontAndSizeOnALine(string text, int first, int second, bool kerned)
+    {
+        text = text.Replace("\\n", "\n", StringComparison.Ordinal);
+        var g = new TextGenerator();
+        g.Populate(text, Settings() with { FontSize = 40 });
+
+        var a = g.Characters[first];
+        var b = g.Characters[second];
+        if (b.CursorPos.Y < a.CursorPos.Y)
+        {
+            // After a line break the glyph starts at the line's left edge.
+            Assert.Equal(a.CursorPos.X, b.CursorPos.X, 3);
+            return;
+        }
+        float gap = b.CursorPos.X - (a.CursorPos.X + a.CharWidth);
+        if (kerned)
+            Assert.InRange(gap, -10f, -1f);
+        else
+            Assert.Equal(0f, gap, 3);
+    }
+
+    [Fact]
+    public void Populate_KernedPair_NarrowerLineSoItFitsWhereTheSumOfAdvancesWouldWrap()
+    {
+        var g = new TextGenerator();
+        var s = Settings() with { FontSize = 40 };
+        g.Populate("To", s);
+        float kernedWidth = g.MaxLineWidth;
+        float advances = g.Characters[0].CharWidth + g.Characters[1].CharWidth;
+        Assert.True(kernedWidth < advances);
+
+        g.Populate("To", s with { GenerationExtents = new Vector2(kernedWidth + 0.5f, 200) });
+        Assert.Single(g.Lines);
+    }
+
+    [Fact]
+    public void Populate_SameTextAgain_AllocatesNothing()
+    {
+        var g = new TextGenerator();
+        var s = Settings();
+        const string text = "To <b>kern</b> or not <quad size=20 width=1 />";
+        g.Populate(text, s);
+        g.Populate(text, s); // compiles the unchanged-text path
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        g.Populate(text, s);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
