@@ -18,11 +18,12 @@ internal static class ShellCommandLine
         var screenshotFrame = new Option<int>("--screenshot-frame") { Description = "The frame to capture.", DefaultValueFactory = _ => 30, Recursive = true };
         var noDevServers = new Option<bool>("--no-dev-servers") { Description = "Do not start the embedded development servers.", Recursive = true };
         var gallery = new Option<bool>("--gallery") { Description = "Open the widget gallery instead of the game.", Recursive = true };
+        var galleryPage = new Option<int>("--gallery-page") { Description = "The gallery page to open (1 or 2).", DefaultValueFactory = _ => 1, Recursive = true };
         var settings = new Option<string[]>("--set") { Description = "Override a deployment setting: key=value (repeatable).", Recursive = true, Arity = ArgumentArity.ZeroOrMore };
 
         var root = new RootCommand("The game shell: launch, update and run the Lua game.")
         {
-            headless, channel, packageDir, dataDir, quitAfter, quitWhenStarted, logFile, screenshot, screenshotFrame, noDevServers, gallery, settings,
+            headless, channel, packageDir, dataDir, quitAfter, quitWhenStarted, logFile, screenshot, screenshotFrame, noDevServers, gallery, galleryPage, settings,
         };
         var run = new Command("run", "Run the game (the default).");
         root.Subcommands.Add(run);
@@ -40,6 +41,7 @@ internal static class ShellCommandLine
             ScreenshotFrame = parse.GetValue(screenshotFrame),
             NoDevServers = parse.GetValue(noDevServers),
             Gallery = parse.GetValue(gallery),
+            GalleryPage = parse.GetValue(galleryPage),
             Settings = parse.GetValue(settings) ?? [],
         });
         root.SetAction(Invoke);

@@ -14,5 +14,6 @@ internal sealed record ShellOptions
     public int ScreenshotFrame { get; init; } = 30;
     public bool NoDevServers { get; init; }
     public bool Gallery { get; init; }
+    public int GalleryPage { get; init; } = 1;
     public IReadOnlyList<string> Settings { get; init; } = [];
 }

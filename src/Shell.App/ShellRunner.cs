@@ -228,7 +228,7 @@ internal static class ShellRunner
         if (options.Gallery)
         {
             SceneManager.CreateScene("Gallery");
-            Gallery.GalleryScreen.Build();
+            Gallery.GalleryScreen.Build(options.GalleryPage);
             return;
         }
         var scenePath = Path.Combine(Application.StreamingAssetsPath, FirstScene);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using App.UI;
 using Quarn;
 using Quarn.UI;
 using Quarn.UI.Layout;
@@ -10,14 +11,14 @@ namespace Shell.App.Gallery;
 
 internal static partial class GalleryScreen
 {
-    private static void BuildScrollViews(GameObject root)
+    private static void BuildScrollViews(GameObject root, ScrollRect pager)
     {
         Label(root, "ScrollCaption", 30, 640, 690, 30, "滚动视图 Scroll views (stencil mask · rectangle clip)", 22, TextAnchor.MiddleLeft, Color.White);
 
-        // Vertical list under a stencil mask.
+        // Vertical list under a stencil mask; mostly sideways drags on it turn the pages instead.
         var view = Panel(root, "VerticalScroll", 30, 680, 330, 400, new Color32(50, 54, 70));
         view.AddComponent<Mask>();
-        var scroll = view.AddComponent<ScrollRect>();
+        var scroll = view.AddComponent<VHScrollRect>();
         var content = Node(view, "Content", 0, 0, 330, 0, typeof(VerticalLayoutGroup), typeof(ContentSizeFitter));
         var contentRect = (RectTransform)content.Transform;
         contentRect.AnchorMin = new Vector2(0, 1);
@@ -36,6 +37,7 @@ internal static partial class GalleryScreen
         }
         scroll.Content = contentRect;
         scroll.Horizontal = false;
+        scroll.InitScroll(pager);
 
         // Horizontal strip under a rectangular clip.
         var strip = Panel(root, "HorizontalScroll", 390, 680, 330, 180, new Color32(50, 54, 70));

@@ -9,36 +9,40 @@ using Quarn.UI.Widgets;
 namespace Shell.App.Gallery;
 
 /// <summary>
-/// The widget gallery (<c>shell --gallery</c>): every kind of image, CJK and rich text,
-/// a button, toggles, a slider, an input field, two masked scroll views and a running tween,
-/// laid out on the 750 × 1334 design canvas.
+/// The widget gallery (<c>shell --gallery</c>), two pages of the 750 × 1334 design canvas in a
+/// pager. The first shows the engine's widgets: every kind of image, CJK and rich text, a button,
+/// toggles, a slider, an input field, two masked scroll views and a running tween. The second
+/// shows the shell's components for the scripts on a simulated display notch.
 /// </summary>
 internal static partial class GalleryScreen
 {
     /// <summary>Background colour; probes read it where nothing else is drawn.</summary>
     internal static readonly Color32 Background = new(32, 36, 48);
 
-    /// <summary>Builds the gallery in the active scene.</summary>
-    public static void Build()
+    /// <summary>Builds the gallery in the active scene, showing <paramref name="page"/> (1 or 2) first.</summary>
+    public static void Build(int page = 1)
     {
         var canvasObject = new GameObject("GalleryCanvas", typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler), typeof(GraphicRaycaster));
         canvasObject.GetComponent<CanvasScaler>()!.MatchWidthOrHeight = 1;
         _ = new GameObject("EventSystem", typeof(EventSystem));
-        var root = canvasObject;
 
-        var bg = Panel(root, "Background", 0, 0, 750, 1334, Background);
+        var bg = Panel(canvasObject, "Background", 0, 0, 750, 1334, Background);
         Stretch(bg);
 
-        Label(root, "Title", 30, 30, 690, 60, "Quarn 界面组件 · Widget gallery", 36, TextAnchor.MiddleCenter, Color.White);
-        Label(root, "RichText", 30, 100, 690, 110,
+        var (pager, first, second) = BuildPager(canvasObject);
+
+        Label(first, "Title", 30, 30, 690, 60, "Quarn 界面组件 · Widget gallery", 36, TextAnchor.MiddleCenter, Color.White);
+        Label(first, "RichText", 30, 100, 690, 110,
             "<color=#FF6060>红色 red</color> <b>粗体 bold</b> <i>italic 斜体</i> <size=34>大字</size> <color=#60C0FFC0>#RRGGBBAA</color> " +
             "图 <quad url=gallery/icon.png size=28 width=1 /> 换行测试：这一行足够长，会在矩形的边缘自动换行。",
             24, TextAnchor.UpperLeft, new Color(0.9f, 0.9f, 0.9f));
 
-        BuildImages(root);
-        BuildControls(root);
-        BuildScrollViews(root);
-        BuildTween(root);
+        BuildImages(first);
+        BuildControls(first);
+        BuildScrollViews(first, pager);
+        BuildTween(first);
+        BuildComponents(second);
+        OpenPage(pager, page);
     }
 
     /// <summary>A child rectangle placed by its upper-left corner in design units (y down from the top).</summary>
