@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quarn.Hosting;
 using Quarn.UI;
+using Quarn.UI.Widgets;
 using Shell.Testing;
 
 namespace Quarn.Tests.UI;
@@ -47,6 +48,19 @@ public abstract class UIFixture : IDisposable
 
     /// <summary>Presses at <paramref name="from"/>, moves in <paramref name="steps"/> frames to <paramref name="to"/>, releases.</summary>
     protected void Drag(Vector2 from, Vector2 to, int steps = 5, bool release = true) => _scene.Drag(from, to, steps, release);
+
+    /// <summary>An input field of 400 × 60 at the lower left, <paramref name="y"/> units up, with its text, laid out.</summary>
+    protected InputField NewInput(float y = 0)
+    {
+        var go = Child("Input", typeof(Image), typeof(InputField));
+        Place(go, Vector2.Zero, Vector2.Zero, new Vector2(400, 60), new Vector2(0, y), Vector2.Zero);
+        var text = Child(go, "Text", typeof(Text)).GetComponent<Text>()!;
+        Place(text.GameObject, Vector2.Zero, Vector2.One, Vector2.Zero);
+        var input = go.GetComponent<InputField>()!;
+        input.TextComponent = text;
+        Frame();
+        return input;
+    }
 
     public void Dispose()
     {

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Quarn.Platform;
 using Quarn.UI.Widgets;
 using Quarn.UserInput;
@@ -15,18 +14,6 @@ public class InputFieldClipboardTests : UIFixture
         public string GetText() => Text;
 
         public void SetText(string text) => Text = text;
-    }
-
-    private InputField NewInput(float y = 0)
-    {
-        var go = Child("Input", typeof(Image), typeof(InputField));
-        Place(go, Vector2.Zero, Vector2.Zero, new Vector2(400, 60), new Vector2(0, y), Vector2.Zero);
-        var text = Child(go, "Text", typeof(Text)).GetComponent<Text>()!;
-        Place(text.GameObject, Vector2.Zero, Vector2.One, Vector2.Zero);
-        var input = go.GetComponent<InputField>()!;
-        input.TextComponent = text;
-        Frame();
-        return input;
     }
 
     private void Chord(Key key, bool control = true)

@@ -87,18 +87,6 @@ public class WidgetTests : UIFixture
         Assert.Equal(0, button.OnClick.ListenerCount);
     }
 
-    private InputField NewInput()
-    {
-        var go = Child("Input", typeof(Image), typeof(InputField));
-        Place(go, new Vector2(0, 0), new Vector2(0, 0), new Vector2(400, 60), Vector2.Zero, Vector2.Zero);
-        var text = Child(go, "Text", typeof(Text)).GetComponent<Text>()!;
-        Place(text.GameObject, Vector2.Zero, Vector2.One, Vector2.Zero);
-        var input = go.GetComponent<InputField>()!;
-        input.TextComponent = text;
-        Frame();
-        return input;
-    }
-
     [Fact]
     public void InputField_Typing_InsertsAtCaretHonoursLimitAndEndsOnEnter()
     {
