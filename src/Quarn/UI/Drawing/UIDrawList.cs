@@ -72,11 +72,19 @@ public sealed class UIDrawList
             _overrides.Clear();
             Walk(canvas.Transform, 1f, clip, canvas);
             Flush();
-            // Nested canvases that sort on their own draw after their root, by their order.
-            var nested = _overrides.Select((o, i) => (o, i)).ToList();
-            nested.Sort((x, y) => x.o.Canvas.SortingOrder != y.o.Canvas.SortingOrder ? x.o.Canvas.SortingOrder.CompareTo(y.o.Canvas.SortingOrder) : x.i.CompareTo(y.i));
-            foreach (var ((nestedCanvas, alpha, nestedClip), _) in nested)
+            // Nested canvases that sort on their own draw after their root, lowest order first
+            // (ties in the order met); walking one may meet more of them below it.
+            for (int drawn = 0; drawn < _overrides.Count; drawn++)
             {
+                int next = drawn;
+                for (int i = drawn + 1; i < _overrides.Count; i++)
+                {
+                    if (_overrides[i].Canvas.SortingOrder < _overrides[next].Canvas.SortingOrder)
+                        next = i;
+                }
+                var (nestedCanvas, alpha, nestedClip) = _overrides[next];
+                _overrides.RemoveAt(next);
+                _overrides.Insert(drawn, (nestedCanvas, alpha, nestedClip));
                 Walk(nestedCanvas.Transform, alpha, nestedClip, nestedCanvas);
                 Flush();
             }

@@ -256,4 +256,28 @@ public class GraphicMeshTests : UIFixture
         EventSystem.Current!.RaycastAll(new PointerEventData(EventSystem.Current) { Position = new Vector2(375, 667) }, hits);
         Assert.Equal("Popup", hits[0].GameObject!.Name);
     }
+
+    [Fact]
+    public void DrawList_OverrideCanvasInsideAnother_IsDrawnInOrderOfAllTheirOrders()
+    {
+        Canvas Sorted(GameObject parent, string name, int order, Color color)
+        {
+            var go = Child(parent, name, typeof(Canvas), typeof(Image));
+            Place(go, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(100, 100));
+            go.GetComponent<Image>()!.Color = color;
+            var canvas = go.GetComponent<Canvas>()!;
+            canvas.OverrideSorting = true;
+            canvas.SortingOrder = order;
+            return canvas;
+        }
+        var outer = Sorted(Canvas.GameObject, "Outer", 5, Color.Red);
+        Sorted(outer.GameObject, "Inner", 9, Color.Green);
+        Sorted(Canvas.GameObject, "Sibling", 7, Color.Blue);
+        Frame();
+        var list = new UIDrawList();
+        list.Build(Ui);
+
+        var colors = Enumerable.Range(0, list.Vertices.Count / 4).Select(i => list.Vertices[i * 4].Color).ToList();
+        Assert.Equal([Color.Red.ToColor32(), Color.Blue.ToColor32(), Color.Green.ToColor32()], colors);
+    }
 }
