@@ -35,6 +35,9 @@ public abstract class MaskableGraphic : Graphic, IMaterialModifier
     [TemplateIgnore]
     protected Material? MaskMaterial { get; set; }
 
+    /// <summary>How the stencil test compares: equal draws inside the masks above; an inverted mask draws outside them.</summary>
+    protected virtual CompareFunction MaskComparison => CompareFunction.Equal;
+
     public virtual Material GetModifiedMaterial(Material baseMaterial)
     {
         var toUse = baseMaterial;
@@ -47,7 +50,7 @@ public abstract class MaskableGraphic : Graphic, IMaterialModifier
         if (StencilValue > 0 && (ownMask == null || !ownMask.IsActive))
         {
             int bits = (1 << StencilValue) - 1;
-            var material = StencilMaterial.Add(toUse, bits, StencilOp.Keep, CompareFunction.Equal, ColorWriteMask.All, bits, 0);
+            var material = StencilMaterial.Add(toUse, bits, StencilOp.Keep, MaskComparison, ColorWriteMask.All, bits, 0);
             StencilMaterial.Remove(MaskMaterial);
             MaskMaterial = material;
             toUse = material;

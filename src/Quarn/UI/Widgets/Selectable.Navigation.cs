@@ -56,13 +56,13 @@ public partial class Selectable
         return best;
     }
 
-    public virtual Selectable? FindSelectableOnLeft() => Find(_navigation.SelectOnLeft, -Vector3.UnitX, horizontal: true);
+    public virtual Selectable? FindSelectableOnLeft() => Find(_navigation.SelectOnLeft, new Vector3(-1, 0, 0), horizontal: true);
 
-    public virtual Selectable? FindSelectableOnRight() => Find(_navigation.SelectOnRight, Vector3.UnitX, horizontal: true);
+    public virtual Selectable? FindSelectableOnRight() => Find(_navigation.SelectOnRight, new Vector3(1, 0, 0), horizontal: true);
 
-    public virtual Selectable? FindSelectableOnUp() => Find(_navigation.SelectOnUp, Vector3.UnitY, horizontal: false);
+    public virtual Selectable? FindSelectableOnUp() => Find(_navigation.SelectOnUp, new Vector3(0, 1, 0), horizontal: false);
 
-    public virtual Selectable? FindSelectableOnDown() => Find(_navigation.SelectOnDown, -Vector3.UnitY, horizontal: false);
+    public virtual Selectable? FindSelectableOnDown() => Find(_navigation.SelectOnDown, new Vector3(0, -1, 0), horizontal: false);
 
     /// <summary>Selects the selectable the move leads to, if any; the selection stays otherwise.</summary>
     public virtual void OnMove(AxisEventData eventData)

@@ -1,5 +1,4 @@
 using Quarn.UI.Drawing;
-using Quarn.UI.Masking;
 using Quarn.UI.Widgets;
 
 namespace App.UI;
@@ -10,27 +9,5 @@ namespace App.UI;
 /// </summary>
 public class MaskImage : Image
 {
-    public override Material GetModifiedMaterial(Material baseMaterial)
-    {
-        ArgumentNullException.ThrowIfNull(baseMaterial);
-        if (ShouldRecalculateStencil)
-        {
-            var root = MaskUtilities.FindRootSortOverrideCanvas(Transform);
-            StencilValue = Maskable ? MaskUtilities.GetStencilDepth(Transform, root) : 0;
-            ShouldRecalculateStencil = false;
-        }
-        var ownMask = GameObject.GetComponent<Mask>();
-        if (StencilValue == 0 || (ownMask != null && ownMask.IsActive))
-        {
-            // The shared material is counted: give back the one used before leaving the masks.
-            StencilMaterial.Remove(MaskMaterial);
-            MaskMaterial = null;
-            return baseMaterial;
-        }
-        int bits = (1 << StencilValue) - 1;
-        var material = StencilMaterial.Add(baseMaterial, bits, StencilOp.Keep, CompareFunction.NotEqual, ColorWriteMask.All, bits, 0);
-        StencilMaterial.Remove(MaskMaterial);
-        MaskMaterial = material;
-        return material;
-    }
+    protected override CompareFunction MaskComparison => CompareFunction.NotEqual;
 }
