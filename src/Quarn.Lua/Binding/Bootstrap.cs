@@ -26,7 +26,9 @@ end
 
 local function safecheck(ok, ...)
   if ok then return ... end
-  return nil, (...)
+  local message, raise = ...
+  if raise then error(message, 2) end
+  return nil, message
 end
 
 local function safewrap(raw)

@@ -5,7 +5,8 @@ namespace Quarn.Lua.Modules;
 
 /// <summary>
 /// The entry of every module function. The body pushes its results and returns how many; the
-/// Lua wrapper then gets <c>true, results...</c>, or <c>false, message</c> when the body threw,
+/// Lua wrapper then gets <c>true, results...</c>, or <c>false, message</c> when the body threw
+/// (<c>false, message, true</c> for an error that even a safe wrapper raises),
 /// so that no exception and no Lua error leaves the native callback.
 /// </summary>
 internal static class ModuleFunction
@@ -18,7 +19,7 @@ internal static class ModuleFunction
         }
         catch (Exception e)
         {
-            return Callbacks.Fail(l, e);
+            return Fail(l, e);
         }
     }
 
@@ -32,8 +33,18 @@ internal static class ModuleFunction
         }
         catch (Exception e)
         {
-            return Callbacks.Fail(l, e);
+            return Fail(l, e);
         }
+    }
+
+    // A third result, true, tells the safe wrapper to raise as well.
+    private static int Fail(IntPtr l, Exception e)
+    {
+        var n = Callbacks.Fail(l, e);
+        if (e is not LuaScriptError { RaisesInSafeMode: true })
+            return n;
+        lua_pushboolean(l, 1);
+        return n + 1;
     }
 
     /// <summary>A failure the script receives as results, <c>nil, message</c>, rather than as an error.</summary>

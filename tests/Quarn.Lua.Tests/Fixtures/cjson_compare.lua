@@ -55,4 +55,24 @@ end
 local safe = require "cjson.safe"
 emit(safe.decode("["))
 emit(safe.encode(print))
+-- Argument errors: the lines name the function differently, so only the reason is compared.
+local function reason(f, ...)
+  local ok, e = pcall(f, ...)
+  emit(ok, ok and e or e:match("%((.*)%)$"))
+end
+reason(cjson.encode_max_depth, "x")
+reason(cjson.encode_max_depth, "5")
+reason(cjson.encode_max_depth, 1.5)
+reason(cjson.encode_max_depth, 2 ^ 53)
+reason(cjson.decode_max_depth, {})
+reason(cjson.encode_max_depth, 1, 2)
+reason(cjson.encode_keep_buffer, 3)
+reason(cjson.encode_keep_buffer, {})
+reason(cjson.encode_invalid_numbers, -2)
+reason(cjson.encode_invalid_numbers, 2 ^ 53)
+reason(cjson.encode_sparse_array, true, "x")
+reason(safe.encode)
+reason(safe.decode, "1", 2)
+do local v, e = safe.decode(true) emit(v, e:match("%((.*)%)$")) end
+cjson.encode_max_depth(1000)
 return table.concat(out, "\n")

@@ -21,6 +21,7 @@ internal sealed class CjsonConfig
     public bool DecodeInvalidNumbers = true;
     public bool EncodeEmptyTableAsObject = true;
     public bool DecodeArrayWithArrayMt;
+    public bool DecodeAllowComment;
     public bool EncodeEscapeForwardSlash = true;
     public bool EncodeSkipUnsupportedValueTypes;
     public byte[] EncodeIndent = [];

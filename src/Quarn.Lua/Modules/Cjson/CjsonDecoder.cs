@@ -40,9 +40,35 @@ internal unsafe ref partial struct CjsonDecoder
         while (_pos < _json.Length)
         {
             var c = _json[_pos];
+            if (c == '/' && _cfg.DecodeAllowComment && SkipComment())
+                continue;
             if (c != ' ' && c != '\n' && c != '\r' && c != '\t')
                 return;
             _pos++;
+        }
+    }
+
+    // Skips the comment under _pos. An unclosed block comment is left in place, so that the
+    // caller's error names it where it starts.
+    private bool SkipComment()
+    {
+        if (_pos + 1 >= _json.Length)
+            return false;
+        var rest = _json[(_pos + 2)..];
+        switch (_json[_pos + 1])
+        {
+            case (byte)'/':
+                var lf = rest.IndexOf((byte)'\n');
+                _pos = lf < 0 ? _json.Length : _pos + 2 + lf + 1;
+                return true;
+            case (byte)'*':
+                var end = rest.IndexOf("*/"u8);
+                if (end < 0)
+                    return false;
+                _pos += 2 + end + 2;
+                return true;
+            default:
+                return false;
         }
     }
 
@@ -293,6 +319,8 @@ internal unsafe ref partial struct CjsonDecoder
             case (byte)']': return "T_ARR_END";
             case (byte)',': return "T_COMMA";
             case (byte)':': return "T_COLON";
+            case (byte)'/' when _cfg.DecodeAllowComment && _json[at..].StartsWith("/*"u8):
+                return "unclosed multi-line comment";
             case (byte)'"':
                 var save = _pos;
                 _pos = at;

@@ -31,6 +31,7 @@ internal static unsafe class CjsonModule
         module.Function("decode_invalid_numbers", &DecodeInvalidNumbers);
         module.Function("encode_empty_table_as_object", &EncodeEmptyTableAsObject);
         module.Function("decode_array_with_array_mt", &DecodeArrayWithArrayMt);
+        module.Function("decode_allow_comment", &DecodeAllowComment);
         module.Function("encode_escape_forward_slash", &EncodeEscapeForwardSlash);
         module.Function("encode_skip_unsupported_value_types", &EncodeSkipUnsupported);
         module.Function("encode_indent", &EncodeIndent);
@@ -51,7 +52,7 @@ internal static unsafe class CjsonModule
     private static int Encode(IntPtr l) => ModuleFunction.Run<CjsonConfig>(l, static (l, cfg) =>
     {
         if (lua_gettop(l) != 1)
-            throw new LuaScriptError(ModuleData.ArgError(cfg.Name + ".encode", 1, "expected 1 argument"));
+            throw new LuaScriptError(ModuleData.ArgError(cfg.Name + ".encode", 1, "expected 1 argument")) { RaisesInSafeMode = true };
         var encoder = new CjsonEncoder(l, cfg);
         try
         {
@@ -72,7 +73,7 @@ internal static unsafe class CjsonModule
     private static int Decode(IntPtr l) => ModuleFunction.Run<CjsonConfig>(l, static (l, cfg) =>
     {
         if (lua_gettop(l) != 1)
-            throw new LuaScriptError(ModuleData.ArgError(cfg.Name + ".decode", 1, "expected 1 argument"));
+            throw new LuaScriptError(ModuleData.ArgError(cfg.Name + ".decode", 1, "expected 1 argument")) { RaisesInSafeMode = true };
         var t = lua_type(l, 1);
         if (t != TString && t != TNumber)
             throw new LuaScriptError(ModuleData.ArgError(cfg.Name + ".decode", 1, "string expected, got " + TypeName(t)));
@@ -126,6 +127,9 @@ internal static unsafe class CjsonModule
     private static int DecodeArrayWithArrayMt(IntPtr l) => BoolSetting(l, "decode_array_with_array_mt", static c => ref c.DecodeArrayWithArrayMt);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int DecodeAllowComment(IntPtr l) => BoolSetting(l, "decode_allow_comment", static c => ref c.DecodeAllowComment);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int EncodeEscapeForwardSlash(IntPtr l) => BoolSetting(l, "encode_escape_forward_slash", static c => ref c.EncodeEscapeForwardSlash);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -153,8 +157,10 @@ internal static unsafe class CjsonModule
                     var s => throw new LuaScriptError(ModuleData.ArgError(cfg.Name + "." + F, 1, "invalid option '" + s + "'")),
                 };
                 break;
+            case TNumber:
+                throw new LuaScriptError(ModuleData.ArgError(cfg.Name + "." + F, 1, "invalid option '" + NumberAsText(l, 1) + "'"));
             default:
-                throw new LuaScriptError(ModuleData.ArgError(cfg.Name + "." + F, 1, "invalid option '" + TypeName(lua_type(l, 1)) + "'"));
+                throw new LuaScriptError(ModuleData.ArgError(cfg.Name + "." + F, 1, "string expected, got " + TypeName(lua_type(l, 1))));
         }
         if (cfg.EncodeInvalidNumbers == CjsonInvalidNumbers.Null)
             PushLiteral(l, "null"u8);
@@ -219,9 +225,20 @@ internal static unsafe class CjsonModule
                     return;
                 }
                 throw new LuaScriptError(ModuleData.ArgError(cfg.Name + "." + name, arg, "invalid option '" + s + "'"));
+            case TNumber:
+                throw new LuaScriptError(ModuleData.ArgError(cfg.Name + "." + name, arg, "invalid option '" + NumberAsText(l, arg) + "'"));
             default:
-                throw new LuaScriptError(ModuleData.ArgError(cfg.Name + "." + name, arg, "invalid option '" + TypeName(lua_type(l, arg)) + "'"));
+                throw new LuaScriptError(ModuleData.ArgError(cfg.Name + "." + name, arg, "string expected, got " + TypeName(lua_type(l, arg))));
         }
+    }
+
+    // The number as Lua's tostring writes it, converted on a copy so the argument stays a number.
+    private static string NumberAsText(IntPtr l, int arg)
+    {
+        lua_pushvalue(l, arg);
+        var text = ToStringUtf8(l, -1) ?? "";
+        lua_pop(l, 1);
+        return text;
     }
 
     private static void OptInt(IntPtr l, int arg, CjsonConfig cfg, string name, int min, int max, ref int value)
@@ -231,7 +248,13 @@ internal static unsafe class CjsonModule
             return;
         int isnum;
         var v = lua_tointegerx(l, arg, &isnum);
-        if (isnum == 0 || v < min || v > max)
+        if (isnum == 0)
+        {
+            lua_tonumberx(l, arg, &isnum);
+            throw new LuaScriptError(ModuleData.ArgError(cfg.Name + "." + name, arg,
+                isnum != 0 ? "number has no integer representation" : "number expected, got " + TypeName(t)));
+        }
+        if (v < min || v > max)
             throw new LuaScriptError(ModuleData.ArgError(cfg.Name + "." + name, arg, "expected integer between " + min + " and " + max));
         value = (int)v;
     }

@@ -192,7 +192,69 @@ public sealed class CjsonTests : IDisposable
     [InlineData("cjson.decode", "bad argument #1 to 'cjson.decode' (expected 1 argument)")]
     [InlineData("cjson.encode", "bad argument #1 to 'cjson.encode' (expected 1 argument)")]
     [InlineData("cjson.decode, {}", "bad argument #1 to 'cjson.decode' (string expected, got table)")]
+    [InlineData("cjson.encode_max_depth, 'x'", "bad argument #1 to 'cjson.encode_max_depth' (number expected, got string)")]
+    [InlineData("cjson.decode_max_depth, 1.5", "bad argument #1 to 'cjson.decode_max_depth' (number has no integer representation)")]
+    [InlineData("cjson.encode_sparse_array, true, 1, {}", "bad argument #3 to 'cjson.encode_sparse_array' (number expected, got table)")]
+    [InlineData("cjson.encode_keep_buffer, -2", "bad argument #1 to 'cjson.encode_keep_buffer' (invalid option '-2')")]
+    [InlineData("cjson.decode_allow_comment, 1.5", "bad argument #1 to 'cjson.decode_allow_comment' (invalid option '1.5')")]
+    [InlineData("cjson.encode_invalid_numbers, -2", "bad argument #1 to 'cjson.encode_invalid_numbers' (invalid option '-2')")]
+    [InlineData("cjson.encode_escape_forward_slash, {}", "bad argument #1 to 'cjson.encode_escape_forward_slash' (string expected, got table)")]
+    [InlineData("cjson.encode_max_depth, 1, 2", "bad argument #2 to 'cjson.encode_max_depth' (found too many arguments)")]
+    [InlineData("safe.encode", "bad argument #1 to 'cjson.safe.encode' (expected 1 argument)")]
+    [InlineData("safe.decode, '1', 2", "bad argument #1 to 'cjson.safe.decode' (expected 1 argument)")]
+    [InlineData("safe.decode_allow_comment, 'x'", "bad argument #1 to 'cjson.safe.decode_allow_comment' (invalid option 'x')")]
     public void Settings_BadArguments_Raise(string call, string message) => Assert.Equal(message, Error(call));
+
+    [Theory]
+    [InlineData("safe.decode(true)", "nil bad argument #1 to 'cjson.safe.decode' (string expected, got boolean)")]
+    [InlineData("safe.decode('[1,')", "nil Expected value but found T_END at character 4")]
+    [InlineData("safe.encode(print)", "nil Cannot serialise function: type not supported")]
+    public void Safe_BadValues_ReturnedNotRaised(string call, string expected) =>
+        Assert.Equal(expected, Run("(function(a, b) return tostring(a) .. ' ' .. b end)(" + call + ")"));
+
+    [Theory]
+    [InlineData("[1, // one\n 2]", "[1,2]")]
+    [InlineData("[1, // one\r\n 2]", "[1,2]")]
+    [InlineData("// lead\n{\"a\": /* in */ 1 /* after */}", "{\"a\":1}")]
+    [InlineData("{/**/\"a\"/**/:/**/[/**/2]/**/}", "{\"a\":[2]}")]
+    [InlineData("[1/*x*/,2]", "[1,2]")]
+    [InlineData("[\"// not /* a comment\"]", "[\"\\/\\/ not \\/* a comment\"]")]
+    [InlineData("[1] // trailing, no newline", "[1]")]
+    [InlineData("/* a ** b */ 7", "7")]
+    [InlineData("[1 // no LF ends this\\r 2]", "Expected comma or array end but found T_END at character 26")]
+    [InlineData("[12/**/3]", "Expected comma or array end but found T_NUMBER at character 8")]
+    [InlineData("[1] /* open", "Expected the end but found unclosed multi-line comment at character 5")]
+    [InlineData("[1, /* open", "Expected value but found unclosed multi-line comment at character 5")]
+    [InlineData("[1 / 2]", "Expected comma or array end but found invalid token at character 4")]
+    [InlineData("/", "Expected value but found invalid token at character 1")]
+    public void Decode_AllowComment_SkipsCommentsBetweenTokens(string json, string expected)
+    {
+        _env.SetGlobal("input", System.Text.RegularExpressions.Regex.Unescape(json));
+        var r = _env.DoString("""
+            cjson.decode_allow_comment(true)
+            local ok, v = pcall(cjson.decode, input)
+            return ok and cjson.encode(v) or v
+            """);
+        Assert.Equal(expected, r[0]);
+    }
+
+    [Fact]
+    public void Decode_AllowComment_OffByDefaultAndPerInstance()
+    {
+        var r = _env.DoString("""
+            local other = cjson.new()
+            local before = select(2, pcall(cjson.decode, '[1 /* x */]'))
+            local setting = cjson.decode_allow_comment(true)
+            return before, setting, cjson.decode('[1 /* x */]')[1], select(2, pcall(other.decode, '[1 /* x */]')),
+                   select(2, safe.decode('[1 /* x */]')), cjson.decode_allow_comment()
+            """);
+        Assert.Equal(new object?[]
+        {
+            "Expected comma or array end but found invalid token at character 4", true, 1L,
+            "Expected comma or array end but found invalid token at character 4",
+            "Expected comma or array end but found invalid token at character 4", true,
+        }, r);
+    }
 
     [Theory]
     [InlineData("cjson.encode_number_precision(3)", "cjson.encode({3.14159, 12345.678, 7})", "[3.14,1.23e+04,7]")]
