@@ -56,83 +56,82 @@ internal static unsafe class PbConvModule
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int EncodeInt32(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => Convert(l, data, Kind.Int32, "encode_int32"));
+    private static int EncodeInt32(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => Convert(l, data, Kind.Int32, encode: true, "encode_int32"));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int DecodeInt32(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => Convert(l, data, Kind.Int32, "decode_int32"));
+    private static int DecodeInt32(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => Convert(l, data, Kind.Int32, encode: false, "decode_int32"));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int EncodeUint32(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => Convert(l, data, Kind.Uint32, "encode_uint32"));
+    private static int EncodeUint32(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => Convert(l, data, Kind.Uint32, encode: true, "encode_uint32"));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int DecodeUint32(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => Convert(l, data, Kind.Uint32, "decode_uint32"));
+    private static int DecodeUint32(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => Convert(l, data, Kind.Uint32, encode: false, "decode_uint32"));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int EncodeSint32(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => Convert(l, data, Kind.Sint32, "encode_sint32"));
+    private static int EncodeSint32(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => Convert(l, data, Kind.Sint32, encode: true, "encode_sint32"));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int DecodeSint32(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => Convert(l, data, Kind.Sint32, "decode_sint32"));
+    private static int DecodeSint32(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => Convert(l, data, Kind.Sint32, encode: false, "decode_sint32"));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int EncodeInt64(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => Convert(l, data, Kind.Int64, "encode_int64"));
+    private static int EncodeInt64(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => Convert(l, data, Kind.Int64, encode: true, "encode_int64"));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int DecodeInt64(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => Convert(l, data, Kind.Int64, "decode_int64"));
+    private static int DecodeInt64(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => Convert(l, data, Kind.Int64, encode: false, "decode_int64"));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int EncodeUint64(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => Convert(l, data, Kind.Uint64, "encode_uint64"));
+    private static int EncodeUint64(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => Convert(l, data, Kind.Uint64, encode: true, "encode_uint64"));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int DecodeUint64(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => Convert(l, data, Kind.Uint64, "decode_uint64"));
+    private static int DecodeUint64(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => Convert(l, data, Kind.Uint64, encode: false, "decode_uint64"));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int EncodeSint64(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => Convert(l, data, Kind.Sint64, "encode_sint64"));
+    private static int EncodeSint64(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => Convert(l, data, Kind.Sint64, encode: true, "encode_sint64"));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int DecodeSint64(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => Convert(l, data, Kind.Sint64, "decode_sint64"));
+    private static int DecodeSint64(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => Convert(l, data, Kind.Sint64, encode: false, "decode_sint64"));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int EncodeFixed32(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => Convert(l, data, Kind.Fixed32, "encode_fixed32"));
+    private static int EncodeFixed32(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => Convert(l, data, Kind.Fixed32, encode: true, "encode_fixed32"));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int DecodeFixed32(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => Convert(l, data, Kind.Fixed32, "decode_fixed32"));
+    private static int DecodeFixed32(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => Convert(l, data, Kind.Fixed32, encode: false, "decode_fixed32"));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int EncodeSfixed32(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => Convert(l, data, Kind.Sfixed32, "encode_sfixed32"));
+    private static int EncodeSfixed32(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => Convert(l, data, Kind.Sfixed32, encode: true, "encode_sfixed32"));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int DecodeSfixed32(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => Convert(l, data, Kind.Sfixed32, "decode_sfixed32"));
+    private static int DecodeSfixed32(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => Convert(l, data, Kind.Sfixed32, encode: false, "decode_sfixed32"));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int EncodeFixed64(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => Convert(l, data, Kind.Fixed64, "encode_fixed64"));
+    private static int EncodeFixed64(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => Convert(l, data, Kind.Fixed64, encode: true, "encode_fixed64"));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int DecodeFixed64(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => Convert(l, data, Kind.Fixed64, "decode_fixed64"));
+    private static int DecodeFixed64(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => Convert(l, data, Kind.Fixed64, encode: false, "decode_fixed64"));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int EncodeSfixed64(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => Convert(l, data, Kind.Sfixed64, "encode_sfixed64"));
+    private static int EncodeSfixed64(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => Convert(l, data, Kind.Sfixed64, encode: true, "encode_sfixed64"));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int DecodeSfixed64(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => Convert(l, data, Kind.Sfixed64, "decode_sfixed64"));
+    private static int DecodeSfixed64(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => Convert(l, data, Kind.Sfixed64, encode: false, "decode_sfixed64"));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int EncodeFloat(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => Convert(l, data, Kind.Float, "encode_float"));
+    private static int EncodeFloat(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => Convert(l, data, Kind.Float, encode: true, "encode_float"));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int DecodeFloat(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => Convert(l, data, Kind.Float, "decode_float"));
+    private static int DecodeFloat(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => Convert(l, data, Kind.Float, encode: false, "decode_float"));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int EncodeDouble(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => Convert(l, data, Kind.Double, "encode_double"));
+    private static int EncodeDouble(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => Convert(l, data, Kind.Double, encode: true, "encode_double"));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int DecodeDouble(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => Convert(l, data, Kind.Double, "decode_double"));
+    private static int DecodeDouble(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => Convert(l, data, Kind.Double, encode: false, "decode_double"));
 
     // Encoding gives the value protobuf writes, as an unsigned 64-bit integer (so int32 -1 is
     // 2^64 - 1, "#18446744073709551615" under int64_as_string); decoding takes such a value back
     // to the kind's own range and sign.
-    private static int Convert(IntPtr l, PbData data, Kind kind, string function)
+    private static int Convert(IntPtr l, PbData data, Kind kind, bool encode, string function)
     {
-        var encode = function[0] == 'e';
         if (kind is Kind.Float or Kind.Double && encode)
         {
             var x = PbFormat.Number(l, 1, function);
