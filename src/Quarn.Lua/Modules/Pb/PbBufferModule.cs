@@ -6,7 +6,7 @@ using static Quarn.Lua.Interop.LuaApi;
 namespace Quarn.Lua.Modules.Pb;
 
 /// <summary>"pb.buffer" and "pb.slice": writing and reading wire data piece by piece.</summary>
-internal static unsafe class PbBufferModule
+internal static unsafe partial class PbBufferModule
 {
     public static void PushBuffer(IntPtr l, ObjectTranslator tr)
     {
@@ -20,24 +20,7 @@ internal static unsafe class PbBufferModule
         module.Function("len", &BufferLen);
         module.Function("delete", &BufferReset);
         SetMetatable(l, ModuleKeys.PbBufferMetatable, "pb.Buffer");
-        module.Finish();
-    }
-
-    public static void PushSlice(IntPtr l, ObjectTranslator tr)
-    {
-        lua_pushnil(l); // no module data
-        var module = new ModuleTable(l, tr, records: 10);
-        module.Function("new", &SliceNew);
-        module.Function("unpack", &SliceUnpack);
-        module.Function("level", &SliceLevel);
-        module.Function("enter", &SliceEnter);
-        module.Function("leave", &SliceLeave);
-        module.Function("result", &SliceResult);
-        module.Function("tohex", &SliceToHex);
-        module.Function("reset", &SliceReset);
-        module.Function("len", &SliceLen);
-        module.Function("delete", &SliceReset);
-        SetMetatable(l, ModuleKeys.PbSliceMetatable, "pb.Slice");
+        SetCall(l, tr, &BufferCall);
         module.Finish();
     }
 
@@ -61,6 +44,18 @@ internal static unsafe class PbBufferModule
         lua_rawsetp(l, RegistryIndex, key);
     }
 
+    // Scripts make objects by calling the module itself, buffer(...) as buffer.new(...).
+    private static void SetCall(IntPtr l, ObjectTranslator tr, delegate* unmanaged[Cdecl]<IntPtr, int> call)
+    {
+        lua_createtable(l, 0, 1);
+        PushLiteral(l, "__call"u8);
+        lua_pushnil(l); // no module data
+        tr.PushClosure(l, call, 1);
+        tr.WrapTop(l);
+        lua_rawset(l, -3);
+        lua_setmetatable(l, -2);
+    }
+
     private static T Self<T>(IntPtr l, string what)
         where T : class =>
         ModuleData.TryGet<T>(l, 1) ?? throw new LuaScriptError("bad argument #1 (" + what + " expected, got " + TypeName(lua_type(l, 1)) + ")");
@@ -72,22 +67,55 @@ internal static unsafe class PbBufferModule
         lua_setmetatable(l, -2);
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int BufferNew(IntPtr l) => ModuleFunction.Run(l, static l =>
+    // The format argument, as luaL_checkstring takes it (numbers too).
+    private static ReadOnlySpan<byte> Format(IntPtr l, int idx, string function) => lua_type(l, idx) is TString or TNumber
+        ? ToSpan(l, idx)
+        : throw new LuaScriptError(ModuleData.ArgError(function, idx, "string expected, got " + TypeName(lua_type(l, idx))));
+
+    // Appends every byte source from argument first on.
+    private static void Append(IntPtr l, ByteBuffer bytes, int first)
+    {
+        var top = lua_gettop(l);
+        for (var i = first; i <= top; i++)
+            bytes.Append(PbModule.BytesArg(l, i));
+    }
+
+    private static int NewBuffer(IntPtr l, int first)
     {
         var b = new PbBuffer();
-        var top = lua_gettop(l);
-        for (var i = 1; i <= top; i++)
-            b.Bytes.Append(PbModule.BytesArg(l, i));
+        Append(l, b.Bytes, first);
         PushObject(l, b, ModuleKeys.PbBufferMetatable);
         return 1;
-    });
+    }
 
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int BufferNew(IntPtr l) => ModuleFunction.Run(l, static l => NewBuffer(l, 1));
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int BufferCall(IntPtr l) => ModuleFunction.Run(l, static l => NewBuffer(l, 2));
+
+    // buf:pack(fmt, ...) appends and returns buf; buffer.pack(fmt, ...) returns the bytes.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int BufferPack(IntPtr l) => ModuleFunction.Run(l, static l =>
     {
-        var b = Self<PbBuffer>(l, "pb.Buffer");
-        PbFormat.Pack(l, b.Bytes, ToSpan(l, 2), 3);
+        if (ModuleData.TryGet<PbBuffer>(l, 1) is not { } b)
+        {
+            var scratch = new ByteBuffer();
+            PbFormat.Pack(l, scratch, Format(l, 1, "pack"), 2);
+            PushBytes(l, scratch.Span);
+            return 1;
+        }
+        // A format that fails half-way leaves the buffer as it was.
+        var mark = b.Bytes.Length;
+        try
+        {
+            PbFormat.Pack(l, b.Bytes, Format(l, 2, "pack"), 3);
+        }
+        catch (LuaScriptError)
+        {
+            b.Bytes.Length = mark;
+            throw;
+        }
         lua_pushvalue(l, 1);
         return 1;
     });
@@ -95,14 +123,14 @@ internal static unsafe class PbBufferModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int BufferResult(IntPtr l) => ModuleFunction.Run(l, static l =>
     {
-        PushBytes(l, PbModule.Range(l, Self<PbBuffer>(l, "pb.Buffer").Bytes.Span, 2));
+        PushBytes(l, PbModule.Range(l, PbModule.BytesArg(l, 1), 2));
         return 1;
     });
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int BufferToHex(IntPtr l) => ModuleFunction.Run(l, static l =>
     {
-        PbModule.PushHex(l, PbModule.Range(l, Self<PbBuffer>(l, "pb.Buffer").Bytes.Span, 2));
+        PbModule.PushHex(l, PbModule.Range(l, PbModule.BytesArg(l, 1), 2));
         return 1;
     });
 
@@ -111,10 +139,8 @@ internal static unsafe class PbBufferModule
     {
         var b = Self<PbBuffer>(l, "pb.Buffer");
         b.Bytes.Clear();
-        var top = lua_gettop(l);
-        for (var i = 2; i <= top; i++)
-            b.Bytes.Append(PbModule.BytesArg(l, i));
-        lua_pushvalue(l, 1);
+        Append(l, b.Bytes, 2);
+        lua_settop(l, 1);
         return 1;
     });
 
@@ -122,88 +148,6 @@ internal static unsafe class PbBufferModule
     private static int BufferLen(IntPtr l) => ModuleFunction.Run(l, static l =>
     {
         lua_pushinteger(l, Self<PbBuffer>(l, "pb.Buffer").Bytes.Length);
-        return 1;
-    });
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int SliceNew(IntPtr l) => ModuleFunction.Run(l, static l =>
-    {
-        var s = new PbSlice();
-        s.Reset(lua_type(l, 1) <= TNil ? default : PbModule.Range(l, PbModule.BytesArg(l, 1), 2));
-        PushObject(l, s, ModuleKeys.PbSliceMetatable);
-        return 1;
-    });
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int SliceReset(IntPtr l) => ModuleFunction.Run(l, static l =>
-    {
-        var s = Self<PbSlice>(l, "pb.Slice");
-        s.Reset(lua_type(l, 2) <= TNil ? default : PbModule.Range(l, PbModule.BytesArg(l, 2), 3));
-        lua_pushvalue(l, 1);
-        return 1;
-    });
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int SliceUnpack(IntPtr l) => ModuleFunction.Run(l, static l =>
-    {
-        var s = Self<PbSlice>(l, "pb.Slice");
-        var r = new PbReader(s.Data, s.Pos, s.End);
-        var n = PbFormat.Unpack(l, null, ref r, ToSpan(l, 2), 3);
-        s.Pos = r.Pos;
-        return n;
-    });
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int SliceLevel(IntPtr l) => ModuleFunction.Run(l, static l =>
-    {
-        var s = Self<PbSlice>(l, "pb.Slice");
-        lua_pushinteger(l, s.Levels.Count + 1);
-        return 1;
-    });
-
-    // Enters the length-delimited value at the read position: reads stay inside it until leave.
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int SliceEnter(IntPtr l) => ModuleFunction.Run(l, static l =>
-    {
-        var s = Self<PbSlice>(l, "pb.Slice");
-        var r = new PbReader(s.Data, s.Pos, s.End);
-        var (start, end) = r.Delimited();
-        s.Levels.Push((r.Pos, s.End));
-        s.Pos = start;
-        s.End = end;
-        lua_pushvalue(l, 1);
-        return 1;
-    });
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int SliceLeave(IntPtr l) => ModuleFunction.Run(l, static l =>
-    {
-        var s = Self<PbSlice>(l, "pb.Slice");
-        if (s.Levels.TryPop(out var outer))
-            (s.Pos, s.End) = outer;
-        lua_pushvalue(l, 1);
-        return 1;
-    });
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int SliceResult(IntPtr l) => ModuleFunction.Run(l, static l =>
-    {
-        PushBytes(l, PbModule.Range(l, Self<PbSlice>(l, "pb.Slice").Remaining, 2));
-        return 1;
-    });
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int SliceToHex(IntPtr l) => ModuleFunction.Run(l, static l =>
-    {
-        PbModule.PushHex(l, PbModule.Range(l, Self<PbSlice>(l, "pb.Slice").Remaining, 2));
-        return 1;
-    });
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int SliceLen(IntPtr l) => ModuleFunction.Run(l, static l =>
-    {
-        var s = Self<PbSlice>(l, "pb.Slice");
-        lua_pushinteger(l, s.End - s.Pos);
         return 1;
     });
 }

@@ -9,7 +9,14 @@ internal static unsafe partial class PbModule
     /// <summary>The byte range [i, j] (1-based, negative from the end) of a string, buffer or slice.</summary>
     internal static ReadOnlySpan<byte> Range(IntPtr l, ReadOnlySpan<byte> bytes, int iArg)
     {
-        long len = bytes.Length;
+        var (start, length) = RangeOf(l, bytes.Length, iArg);
+        return bytes.Slice(start, length);
+    }
+
+    /// <summary>The 0-based start and the length of the range [i, j] of <paramref name="len"/> bytes;
+    /// i and j are the arguments at <paramref name="iArg"/> and after it, 1 and -1 when absent.</summary>
+    internal static (int Start, int Length) RangeOf(IntPtr l, int len, int iArg)
+    {
         var i = lua_type(l, iArg) == TNumber ? ToInteger(l, iArg) : 1;
         var j = lua_type(l, iArg + 1) == TNumber ? ToInteger(l, iArg + 1) : -1;
         if (i < 0)
@@ -20,7 +27,7 @@ internal static unsafe partial class PbModule
             j = len + j + 1;
         else if (j > len)
             j = len;
-        return i > j ? default : bytes.Slice((int)(i - 1), (int)(j - i + 1));
+        return i > j ? (0, 0) : ((int)(i - 1), (int)(j - i + 1));
     }
 
     internal static void PushHex(IntPtr l, ReadOnlySpan<byte> bytes)

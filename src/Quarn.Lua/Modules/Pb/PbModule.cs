@@ -71,7 +71,7 @@ return pb
     }
 
     /// <summary>The VM's one <see cref="PbData"/>, shared by every require of "pb".</summary>
-    private static void PushData(IntPtr l)
+    internal static void PushData(IntPtr l)
     {
         if (lua_rawgetp(l, RegistryIndex, ModuleKeys.PbData) == TUserData)
             return;

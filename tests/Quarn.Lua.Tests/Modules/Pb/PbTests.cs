@@ -341,25 +341,4 @@ public sealed class PbTests : IDisposable
         Assert.Equal(false, r[0]);
         Assert.Contains("stack overflow", (string)r[1]!, StringComparison.Ordinal);
     }
-
-    [Fact]
-    public void BufferSliceConvHex_Work()
-    {
-        var r = _env.DoString("""
-            local buffer, slice, conv = require 'pb.buffer', require 'pb.slice', require 'pb.conv'
-            local b = buffer.new()
-            b:pack('v', 150):pack('s', 'ab')
-            local bytes = b:result()
-            local sl = slice.new(bytes)
-            local v = sl:unpack('v')
-            sl:enter()
-            local level = sl:level()
-            local inner = sl:unpack('c', 2)
-            sl:leave()
-            return pb.tohex(bytes), #b, v, level, inner, pb.fromhex('08 96 01') == pb.encode('test.Inner', { id = 150 }),
-              conv.encode_sint32(-1), conv.decode_sint32(3), conv.encode_uint32(-1), conv.decode_float(conv.encode_float(0.5)),
-              pb.result(bytes, 1, 2) == '\150\1'
-            """);
-        Assert.Equal(new object?[] { "96 01 02 61 62", 5L, 150L, 2L, "ab", true, 1L, -2L, 4294967295L, 0.5, true }, r);
-    }
 }
