@@ -17,9 +17,13 @@ internal sealed class PbData
     public bool EncodeHooks;
     public bool EncodeDefaultValues;
     public bool DecodeDefaultArray;
+    public bool DecodeDefaultMessage;
     public bool EncodeOrder;
 
     public ByteBuffer Buffer { get; } = new();
+
+    /// <summary>Registry reference of the metatable of state objects (0 until made).</summary>
+    public int StateMetatable;
 
     public static PbState NewState()
     {
@@ -49,6 +53,8 @@ internal sealed class PbData
             case "no_encode_default_values": EncodeDefaultValues = false; break;
             case "decode_default_array": DecodeDefaultArray = true; break;
             case "no_decode_default_array": DecodeDefaultArray = false; break;
+            case "decode_default_message": DecodeDefaultMessage = true; break;
+            case "no_decode_default_message": DecodeDefaultMessage = false; break;
             case "encode_order": EncodeOrder = true; break;
             case "no_encode_order": EncodeOrder = false; break;
             default: return false;

@@ -26,10 +26,12 @@ internal unsafe ref struct PbDecoder
         _r = new PbReader(bytes);
     }
 
-    /// <summary>Decodes into the table on top of the stack (left there, or replaced by a hook's result).</summary>
-    public void Decode(PbType type, bool fresh) => Message(type, _r.End, 0, fresh);
+    /// <summary>Decodes into the table on top of the stack (left there, or replaced by a hook's
+    /// result). <paramref name="plain"/> leaves out the top message's defaults and hook.</summary>
+    public void Decode(PbType type, bool fresh, bool plain = false) => Message(type, _r.End, 0, fresh, 0, plain);
 
-    private void Message(PbType type, int end, int depth, bool fresh = true)
+    // A group (groupNumber > 0) ends at its end-group tag rather than at end.
+    private void Message(PbType type, int end, int depth, bool fresh = true, int groupNumber = 0, bool plain = false)
     {
         var count = type.Fields.Count;
         Span<bool> seen = count <= MaxStackFields ? stackalloc bool[count] : new bool[count];
@@ -38,6 +40,7 @@ internal unsafe ref struct PbDecoder
         var table = lua_gettop(_l);
         var outerEnd = _r.End;
         _r.End = end;
+        var closed = groupNumber == 0;
         while (!_r.AtEnd)
         {
             var tag = _r.Varint();
@@ -45,6 +48,13 @@ internal unsafe ref struct PbDecoder
             var wire = PbTag.WireType(tag);
             if (number == 0 || number > int.MaxValue)
                 throw _r.Invalid();
+            if (wire == PbWireType.EndGroup)
+            {
+                if ((int)number != groupNumber)
+                    throw _r.Invalid();
+                closed = true;
+                break;
+            }
             if (!type.ByNumber.TryGetValue((int)number, out var f))
             {
                 _r.Skip(wire);
@@ -58,8 +68,12 @@ internal unsafe ref struct PbDecoder
             else
                 Singular(f, table, depth);
         }
+        if (!closed)
+            throw _r.Invalid();
         _r.End = outerEnd;
-        ApplyDefaults(type, table, seen, fresh);
+        if (plain)
+            return;
+        ApplyDefaults(type, table, seen, fresh, messages: true);
         if (_data.DecodeHooks && _data.State.DecodeHooks.TryGetValue(type.Name, out var hook))
         {
             PbHooks.Call(_l, hook, table, "decode hook failed");
@@ -75,24 +89,41 @@ internal unsafe ref struct PbDecoder
         lua_pop(_l, 1);
     }
 
+    /// <summary>Decodes the message or group value at the read position into the table on top;
+    /// a type that is not loaded yet reads as an empty table.</summary>
+    private void Nested(PbField f, PbType? type, int depth, bool fresh)
+    {
+        if (f.IsGroup)
+        {
+            if (type is null)
+                _r.Skip(PbWireType.StartGroup);
+            else
+                Message(type, _r.End, depth + 1, fresh, f.Number);
+            return;
+        }
+        var (start, end) = _r.Delimited();
+        if (type is null)
+            return;
+        _r.Pos = start;
+        Message(type, end, depth + 1, fresh);
+        _r.Pos = end;
+    }
+
     private void Singular(PbField f, int table, int depth)
     {
         PushBytes(_l, f.NameBytes);
         if (f.IsMessage)
         {
             // A message seen twice merges into the first.
-            var type = _data.State.Find(f.TypeName!) ?? throw new LuaScriptError("type '" + f.TypeName + "' does not exist");
+            var type = _data.State.Find(f.TypeName!);
             lua_pushvalue(_l, -1);
             var fresh = lua_rawget(_l, table) != TTable;
             if (fresh)
             {
                 lua_pop(_l, 1);
-                lua_createtable(_l, 0, type.Fields.Count);
+                lua_createtable(_l, 0, type?.Fields.Count ?? 0);
             }
-            var (start, end) = _r.Delimited();
-            _r.Pos = start;
-            Message(type, end, depth + 1, fresh);
-            _r.Pos = end;
+            Nested(f, type, depth, fresh);
         }
         else
         {
@@ -122,22 +153,19 @@ internal unsafe ref struct PbDecoder
         var list = lua_gettop(_l);
         if (f.IsMessage)
         {
-            var type = _data.State.Find(f.TypeName!) ?? throw new LuaScriptError("type '" + f.TypeName + "' does not exist");
-            if (wire != PbWireType.LengthDelimited)
+            var type = _data.State.Find(f.TypeName!);
+            if (wire != f.WireType)
             {
                 _r.Skip(wire);
             }
-            else if (type.IsMapEntry)
+            else if (type is { IsMapEntry: true })
             {
                 MapEntry(type, list, depth);
             }
             else
             {
-                var (start, end) = _r.Delimited();
-                _r.Pos = start;
-                lua_createtable(_l, 0, type.Fields.Count);
-                Message(type, end, depth + 1);
-                _r.Pos = end;
+                lua_createtable(_l, 0, type?.Fields.Count ?? 0);
+                Nested(f, type, depth, fresh: true);
                 lua_rawseti(_l, list, (long)lua_rawlen(_l, list) + 1);
             }
         }
@@ -199,12 +227,8 @@ internal unsafe ref struct PbDecoder
                     lua_settop(_l, haveKey ? top + 1 : top);
                 if (value.IsMessage)
                 {
-                    var type = _data.State.Find(value.TypeName!) ?? throw new LuaScriptError("type '" + value.TypeName + "' does not exist");
-                    var (s, e) = _r.Delimited();
-                    _r.Pos = s;
                     lua_newtable(_l);
-                    Message(type, e, depth + 1);
-                    _r.Pos = e;
+                    Nested(value, _data.State.Find(value.TypeName!), depth, fresh: true);
                     _r.End = end;
                 }
                 else
@@ -318,7 +342,8 @@ internal unsafe ref struct PbDecoder
     private readonly void PushInt64(long n, bool unsigned) => PushInt64(_l, _data, n, unsigned);
 
     // Fields not seen in a fresh table are absent; a table decoded into may hold them already.
-    private readonly void ApplyDefaults(PbType type, int table, ReadOnlySpan<bool> seen, bool fresh)
+    // Absent message fields become empty tables only one level deep: a type may contain itself.
+    private readonly void ApplyDefaults(PbType type, int table, ReadOnlySpan<bool> seen, bool fresh, bool messages)
     {
         var mode = _data.DefaultMode == PbDefaultMode.Auto ? (type.IsProto3 ? PbDefaultMode.Use : PbDefaultMode.None) : _data.DefaultMode;
         if (mode == PbDefaultMode.Metatable)
@@ -326,25 +351,18 @@ internal unsafe ref struct PbDecoder
             PbDefaults.PushMetatable(_l, _data, type);
             lua_setmetatable(_l, table);
         }
+        var arrays = _data.DecodeDefaultArray;
+        messages &= _data.DecodeDefaultMessage;
+        if (mode != PbDefaultMode.Use && !arrays && !messages)
+            return;
         foreach (var f in type.Fields)
         {
-            if (f.IsRepeated)
-            {
-                if (!_data.DecodeDefaultArray)
-                    continue;
-                PushBytes(_l, f.NameBytes);
-                if (lua_rawget(_l, table) == TNil)
-                {
-                    PushBytes(_l, f.NameBytes);
-                    lua_newtable(_l);
-                    lua_rawset(_l, table);
-                }
-                lua_pop(_l, 1);
+            if (seen.Length > f.Index && seen[f.Index])
                 continue;
-            }
-            if (mode != PbDefaultMode.Use || seen[f.Index] || !PbDefaults.HasDefault(type, f))
+            var empty = f.IsRepeated ? arrays : f.IsMessage && messages && f.OneofName is null;
+            if (!empty && (mode != PbDefaultMode.Use || f.IsRepeated || f.IsMessage))
                 continue;
-            if (!fresh)
+            if (!fresh || f.IsRepeated)
             {
                 PushBytes(_l, f.NameBytes);
                 var present = lua_rawget(_l, table) != TNil;
@@ -353,8 +371,21 @@ internal unsafe ref struct PbDecoder
                     continue;
             }
             PushBytes(_l, f.NameBytes);
-            PbDefaults.Push(_l, _data, f);
-            lua_rawset(_l, table);
+            if (empty)
+            {
+                lua_newtable(_l);
+                if (!f.IsRepeated && _data.State.Find(f.TypeName!) is { IsEnum: false } nested)
+                    ApplyDefaults(nested, lua_gettop(_l), default, fresh: true, messages: false);
+                lua_rawset(_l, table);
+            }
+            else if (PbDefaults.TryPush(_l, _data, type, f))
+            {
+                lua_rawset(_l, table);
+            }
+            else
+            {
+                lua_pop(_l, 1);
+            }
         }
     }
 

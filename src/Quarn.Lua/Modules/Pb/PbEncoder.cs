@@ -42,14 +42,45 @@ internal readonly struct PbEncoder
         if (lua_type(_l, idx) != TTable)
             throw new LuaScriptError("table expected for message '" + type.Name + "', got " + TypeName(lua_type(_l, idx)));
         var fields = _data.EncodeOrder ? type.FieldsByNumber : type.DeclaredFields;
-        foreach (var f in fields)
+        for (var i = 0; i < fields.Length; i++)
         {
+            var f = fields[i];
             PushBytes(_l, f.NameBytes);
-            if (lua_rawget(_l, idx) != TNil)
+            if (lua_rawget(_l, idx) != TNil && (f.OneofIndex < 0 || !LaterMemberSet(fields, i, idx)))
                 Field(f, lua_gettop(_l), depth);
             lua_pop(_l, 1);
         }
         lua_settop(_l, top);
+    }
+
+    /// <summary>Encodes the values at stack slots from <paramref name="first"/> on as the fields of
+    /// <paramref name="type"/> in field-number order; nil or missing values are left out.</summary>
+    public void EncodeValues(PbType type, int first)
+    {
+        var top = lua_gettop(_l);
+        var fields = type.FieldsByNumber;
+        for (var i = 0; i < fields.Length && first + i <= top; i++)
+        {
+            if (lua_type(_l, first + i) != TNil)
+                Field(fields[i], first + i, 0);
+        }
+    }
+
+    // Of the members of one oneof that a table sets, only the last is encoded.
+    private bool LaterMemberSet(PbField[] fields, int i, int idx)
+    {
+        var oneof = fields[i].OneofIndex;
+        for (var k = i + 1; k < fields.Length; k++)
+        {
+            if (fields[k].OneofIndex != oneof)
+                continue;
+            PushBytes(_l, fields[k].NameBytes);
+            var set = lua_rawget(_l, idx) != TNil;
+            lua_pop(_l, 1);
+            if (set)
+                return true;
+        }
+        return false;
     }
 
     private void Field(PbField f, int idx, int depth)
@@ -114,10 +145,22 @@ internal readonly struct PbEncoder
     {
         if (f.IsMessage)
         {
-            var type = _data.State.Find(f.TypeName!) ?? throw new LuaScriptError("type '" + f.TypeName + "' does not exist");
+            // A type that is not loaded yet has no fields to write: an empty message.
+            var type = _data.State.Find(f.TypeName!);
+            if (type is null && lua_type(_l, idx) != TTable)
+                throw new LuaScriptError("table expected for message '" + f.TypeName + "', got " + TypeName(lua_type(_l, idx)));
+            if (f.IsGroup)
+            {
+                _buf.AppendVarint(PbTag.Make(f.Number, PbWireType.StartGroup));
+                if (type is not null)
+                    Message(type, idx, depth + 1);
+                _buf.AppendVarint(PbTag.Make(f.Number, PbWireType.EndGroup));
+                return;
+            }
             _buf.AppendVarint(PbTag.Make(f.Number, PbWireType.LengthDelimited));
             var start = _buf.Length;
-            Message(type, idx, depth + 1);
+            if (type is not null)
+                Message(type, idx, depth + 1);
             _buf.PrefixLength(start);
             return;
         }

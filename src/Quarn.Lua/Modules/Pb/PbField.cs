@@ -24,19 +24,27 @@ internal sealed class PbField
     public int Index { get; set; }
 
     public required int Number { get; init; }
-    public required FieldDescriptorProto.Types.Type Type { get; init; }
+    /// <summary>Settable for fields whose descriptor named a type but not its kind: the kind
+    /// follows the named type once it is loaded.</summary>
+    public required FieldDescriptorProto.Types.Type Type { get; set; }
+    public bool KindFromTypeName { get; set; }
     public required FieldDescriptorProto.Types.Label Label { get; init; }
     /// <summary>The referenced message or enum type for message, group and enum fields.</summary>
     public string? TypeName { get; init; }
     public string? DefaultValue { get; init; }
     public int OneofIndex { get; init; } = -1;
     public string? OneofName { get; init; }
-    public bool Packed { get; init; }
+    public bool Packed { get; set; }
+    /// <summary>Packed unless the descriptor said otherwise (proto3), for a kind learnt later.</summary>
+    public bool PackedByDefault { get; init; }
     /// <summary>Singular fields that are encoded only when set.</summary>
-    public bool HasPresence { get; init; }
+    public bool HasPresence { get; set; }
+    public bool Proto3 { get; init; }
+    public bool Proto3Optional { get; init; }
 
     public bool IsRepeated => Label == FieldDescriptorProto.Types.Label.Repeated;
     public bool IsMessage => Type is FieldDescriptorProto.Types.Type.Message or FieldDescriptorProto.Types.Type.Group;
+    public bool IsGroup => Type == FieldDescriptorProto.Types.Type.Group;
     public bool IsEnum => Type == FieldDescriptorProto.Types.Type.Enum;
 
     /// <summary>The name of the field type as scripts see it: a scalar name or the referenced type.</summary>

@@ -7,7 +7,8 @@ namespace Quarn.Lua.Modules.Pb;
 internal static class PbLoader
 {
     /// <summary>Loads every file of the set; on a malformed set returns false and the 1-based
-    /// position of the file entry that failed. Types of the files before it stay loaded.</summary>
+    /// position of the file entry that failed. Types of the files before it stay loaded. Types a
+    /// file refers to need not be loaded: fields keep the name and find the type once it is.</summary>
     public static bool Load(PbState state, ReadOnlySpan<byte> data, out long position)
     {
         using var input = new CodedInputStream(data.ToArray());
@@ -31,9 +32,15 @@ internal static class PbLoader
             position = data.Length + 1;
             return true;
         }
-        catch (Exception e) when (e is InvalidProtocolBufferException or InvalidOperationException or ArgumentException)
+        catch (Exception e) when (e is InvalidProtocolBufferException or InvalidOperationException or ArgumentException
+            or IndexOutOfRangeException or NullReferenceException)
         {
+            // A set that parses but contradicts itself (a oneof index out of range) fails the same way.
             return false;
+        }
+        finally
+        {
+            ResolveKinds(state);
         }
     }
 
@@ -49,6 +56,8 @@ internal static class PbLoader
             AddEnum(state, prefix, e);
         foreach (var m in file.MessageType)
             AddMessage(state, prefix, m, proto3);
+        foreach (var x in file.Extension)
+            AddExtension(state, prefix, x, proto3);
     }
 
     private static void AddEnum(PbState state, string prefix, EnumDescriptorProto e)
@@ -59,6 +68,7 @@ internal static class PbLoader
         {
             type.EnumValues[v.Name] = v.Number;
             type.EnumNames.TryAdd(v.Number, v.Name);
+            type.EnumList.Add((v.Name, v.Number));
             if (first)
                 type.FirstEnumValue = v.Number;
             first = false;
@@ -76,39 +86,93 @@ internal static class PbLoader
         foreach (var o in m.OneofDecl)
             type.Oneofs.Add(o.Name);
         foreach (var f in m.Field)
+            type.Add(MakeField(state, f, type.Name, proto3, m));
+        if (state.Extensions.TryGetValue(type.Name, out var extensions))
         {
-            var repeated = f.Label == FieldDescriptorProto.Types.Label.Repeated;
-            var packable = f.Type is not (FieldDescriptorProto.Types.Type.String or FieldDescriptorProto.Types.Type.Bytes
-                or FieldDescriptorProto.Types.Type.Message or FieldDescriptorProto.Types.Type.Group);
-            var packed = repeated && packable && (f.Options is { HasPacked: true } ? f.Options.Packed : proto3);
-            // A proto3 optional sits in a synthetic oneof; it has presence but names no member.
-            var realOneof = f.HasOneofIndex && !f.Proto3Optional;
-            var presence = !repeated && (!proto3 || f.Proto3Optional || realOneof
-                || f.Type is FieldDescriptorProto.Types.Type.Message or FieldDescriptorProto.Types.Type.Group);
-            type.Add(new PbField
-            {
-                Name = f.Name,
-                Number = f.Number,
-                Type = f.Type,
-                Label = f.Label,
-                TypeName = string.IsNullOrEmpty(f.TypeName) ? null : Qualify(f.TypeName, prefix + "." + m.Name),
-                DefaultValue = f.HasDefaultValue ? f.DefaultValue : null,
-                OneofIndex = realOneof ? f.OneofIndex : -1,
-                OneofName = realOneof ? m.OneofDecl[f.OneofIndex].Name : null,
-                Packed = packed,
-                HasPresence = presence,
-            });
+            foreach (var x in extensions)
+                type.Add(x);
         }
-        type.FieldsByNumber = type.Fields.OrderBy(f => f.Number).ToArray();
-        type.DeclaredFields = type.Fields.ToArray();
+        type.Seal();
         state.Types[type.Name] = type;
         foreach (var e in m.EnumType)
             AddEnum(state, type.Name, e);
         foreach (var nested in m.NestedType)
             AddMessage(state, type.Name, nested, proto3);
+        foreach (var x in m.Extension)
+            AddExtension(state, type.Name, x, proto3);
     }
 
-    // Compilers write fully qualified names; a relative one resolves from the inner scope out.
+    // An extension is a field of the extended type under its own name; it waits in the state
+    // for a type that is not loaded yet.
+    private static void AddExtension(PbState state, string scope, FieldDescriptorProto x, bool proto3)
+    {
+        var extendee = Qualify(x.Extendee, scope);
+        var field = MakeField(state, x, scope, proto3, null);
+        if (!state.Extensions.TryGetValue(extendee, out var list))
+            state.Extensions[extendee] = list = [];
+        list.RemoveAll(f => f.Number == field.Number);
+        list.Add(field);
+        if (state.Types.TryGetValue(extendee, out var type) && !type.IsEnum)
+        {
+            type.Add(field);
+            type.Seal();
+        }
+    }
+
+    private static PbField MakeField(PbState state, FieldDescriptorProto f, string scope, bool proto3, DescriptorProto? m)
+    {
+        var repeated = f.Label == FieldDescriptorProto.Types.Label.Repeated;
+        var typeName = string.IsNullOrEmpty(f.TypeName) ? null : Qualify(f.TypeName, scope);
+        var kind = f.Type;
+        var kindFromName = !f.HasType && typeName is not null;
+        if (kindFromName)
+            kind = state.Find(typeName!) is { IsEnum: true } ? FieldDescriptorProto.Types.Type.Enum : FieldDescriptorProto.Types.Type.Message;
+        // A proto3 optional sits in a synthetic oneof; it has presence but names no member.
+        var realOneof = m is not null && f.HasOneofIndex && !f.Proto3Optional;
+        return new PbField
+        {
+            Name = f.Name,
+            Number = f.Number,
+            Type = kind,
+            KindFromTypeName = kindFromName,
+            Label = f.Label,
+            TypeName = typeName,
+            DefaultValue = f.HasDefaultValue ? f.DefaultValue : null,
+            OneofIndex = realOneof ? f.OneofIndex : -1,
+            OneofName = realOneof ? m!.OneofDecl[f.OneofIndex].Name : null,
+            Packed = repeated && IsPackable(kind) && (f.Options is { HasPacked: true } ? f.Options.Packed : proto3),
+            PackedByDefault = repeated && !(f.Options is { HasPacked: true }) && proto3,
+            Proto3 = proto3,
+            Proto3Optional = f.Proto3Optional,
+            HasPresence = HasPresence(kind, repeated, proto3, f.Proto3Optional || realOneof),
+        };
+    }
+
+    private static bool HasPresence(FieldDescriptorProto.Types.Type kind, bool repeated, bool proto3, bool optional) =>
+        !repeated && (!proto3 || optional || kind is FieldDescriptorProto.Types.Type.Message or FieldDescriptorProto.Types.Type.Group);
+
+    private static bool IsPackable(FieldDescriptorProto.Types.Type kind) =>
+        kind is not (FieldDescriptorProto.Types.Type.String or FieldDescriptorProto.Types.Type.Bytes
+            or FieldDescriptorProto.Types.Type.Message or FieldDescriptorProto.Types.Type.Group);
+
+    // Fields whose descriptor gave only a type name take the kind of that type once it is here.
+    private static void ResolveKinds(PbState state)
+    {
+        foreach (var type in state.Types.Values)
+        {
+            foreach (var f in type.Fields)
+            {
+                if (!f.KindFromTypeName || state.Find(f.TypeName!) is not { } target)
+                    continue;
+                f.Type = target.IsEnum ? FieldDescriptorProto.Types.Type.Enum : FieldDescriptorProto.Types.Type.Message;
+                f.Packed = f.IsRepeated && target.IsEnum && f.PackedByDefault;
+                f.HasPresence = HasPresence(f.Type, f.IsRepeated, f.Proto3, f.Proto3Optional || f.OneofName is not null);
+                f.KindFromTypeName = false;
+            }
+        }
+    }
+
+    // Compilers write fully qualified names; a relative one is taken to be in the scope it is written in.
     private static string Qualify(string typeName, string scope) =>
         typeName[0] == '.' ? typeName : scope + "." + typeName;
 }

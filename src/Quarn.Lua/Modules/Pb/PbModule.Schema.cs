@@ -1,11 +1,21 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Quarn.Lua.Binding;
 using static Quarn.Lua.Interop.LuaApi;
+using T = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
 namespace Quarn.Lua.Modules.Pb;
 
 internal static unsafe partial class PbModule
 {
+    // Field kinds and the pack format letters of their values.
+    private static readonly (T Type, char Format)[] s_formats =
+    [
+        (T.Double, 'F'), (T.Float, 'f'), (T.Int64, 'I'), (T.Uint64, 'U'), (T.Int32, 'i'), (T.Fixed64, 'X'),
+        (T.Fixed32, 'x'), (T.Bool, 'b'), (T.String, 't'), (T.Group, 'g'), (T.Message, 'S'), (T.Bytes, 's'),
+        (T.Uint32, 'u'), (T.Enum, 'v'), (T.Sfixed32, 'y'), (T.Sfixed64, 'Y'), (T.Sint32, 'j'), (T.Sint64, 'J'),
+    ];
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int TypeInfo(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) =>
     {
@@ -40,14 +50,14 @@ internal static unsafe partial class PbModule
         return 1;
     });
 
-    // name, number, type, default, label, oneof name, oneof index
-    private static int PushField(IntPtr l, PbData data, PbType type, PbField f)
+    // name, number, type, default (the descriptor's text), label, oneof name, oneof index
+    private static int PushField(IntPtr l, PbField f)
     {
         PushString(l, f.Name);
         lua_pushinteger(l, f.Number);
         PushString(l, f.TypeText);
         if (f.DefaultValue is not null)
-            PbDefaults.Push(l, data, f);
+            PushString(l, f.DefaultValue);
         else
             lua_pushnil(l);
         PushString(l, f.LabelText);
@@ -60,34 +70,53 @@ internal static unsafe partial class PbModule
         return 5;
     }
 
+    // An enum's "fields" are its values: name and number.
+    private static int PushEnumValue(IntPtr l, string name, long number)
+    {
+        PushString(l, name);
+        lua_pushinteger(l, number);
+        return 2;
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int FieldInfo(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) =>
     {
-        var type = Type(data, l, 1);
+        var type = FindType(data, l, 1, "field");
+        var key = lua_type(l, 2);
+        if (type is { IsEnum: true })
+        {
+            if (key == TString && type.EnumValues.TryGetValue(ToStringUtf8(l, 2)!, out var v))
+                return PushEnumValue(l, ToStringUtf8(l, 2)!, v);
+            if (key == TNumber && type.EnumNames.TryGetValue(ToInteger(l, 2), out var name))
+                return PushEnumValue(l, name, ToInteger(l, 2));
+            lua_pushnil(l);
+            return 1;
+        }
         PbField? f = null;
-        if (lua_type(l, 2) == TNumber)
+        if (type is not null && key == TNumber)
             type.ByNumber.TryGetValue((int)ToInteger(l, 2), out f);
-        else if (lua_type(l, 2) == TString)
+        else if (type is not null && key == TString)
             type.ByName.TryGetValue(ToStringUtf8(l, 2)!, out f);
         if (f is null)
         {
             lua_pushnil(l);
             return 1;
         }
-        return PushField(l, data, type, f);
+        return PushField(l, f);
     });
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int FieldList(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) =>
     {
-        var type = Type(data, l, 1);
-        lua_createtable(l, type.Fields.Count, 0);
+        var type = FindType(data, l, 1, "fields");
+        var count = type is null ? 0 : type.IsEnum ? type.EnumList.Count : type.Fields.Count;
+        lua_createtable(l, count, 0);
         var list = lua_gettop(l);
-        for (var i = 0; i < type.Fields.Count; i++)
+        for (var i = 0; i < count; i++)
         {
             lua_newtable(l);
             var entry = lua_gettop(l);
-            var n = PushField(l, data, type, type.Fields[i]);
+            var n = type!.IsEnum ? PushEnumValue(l, type.EnumList[i].Name, type.EnumList[i].Number) : PushField(l, type.Fields[i]);
             for (var k = n; k >= 1; k--)
                 lua_rawseti(l, entry, k);
             PushLiteral(l, "n"u8);
@@ -101,20 +130,39 @@ internal static unsafe partial class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int EnumInfo(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) =>
     {
-        var type = Type(data, l, 1);
-        if (lua_type(l, 2) == TString && type.EnumValues.TryGetValue(ToStringUtf8(l, 2)!, out var v))
+        var type = FindType(data, l, 1, "enum");
+        if (type is not null && lua_type(l, 2) == TString && type.EnumValues.TryGetValue(ToStringUtf8(l, 2)!, out var v))
             lua_pushinteger(l, v);
-        else if (lua_type(l, 2) == TNumber && type.EnumNames.TryGetValue(ToInteger(l, 2), out var name))
+        else if (type is not null && lua_type(l, 2) == TNumber && type.EnumNames.TryGetValue(ToInteger(l, 2), out var name))
             PushString(l, name);
         else
             lua_pushnil(l);
         return 1;
     });
 
+    // pb.typefmt("int32") is "i", pb.typefmt("i") is "int32"; the kind's number follows, -1 when unknown.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int TypeFormat(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) =>
+    {
+        var text = lua_type(l, 1) == TString ? ToStringUtf8(l, 1)! : throw new LuaScriptError(ModuleData.ArgError("typefmt", 1, "string expected, got " + TypeName(lua_type(l, 1))));
+        foreach (var (type, format) in s_formats)
+        {
+            if (text.Length == 1 ? text[0] == format : string.Equals(text, type.ToString(), StringComparison.OrdinalIgnoreCase))
+            {
+                PushString(l, text.Length == 1 ? type.ToString().ToLowerInvariant() : format.ToString());
+                lua_pushinteger(l, (int)type);
+                return 2;
+            }
+        }
+        lua_pushnil(l);
+        lua_pushinteger(l, -1);
+        return 2;
+    });
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Defaults(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) =>
     {
-        var type = Type(data, l, 1);
+        var type = Type(data, l, 1, "defaults");
         if (lua_gettop(l) >= 2)
         {
             // A table replaces the default table; nil drops it (rebuilt on next use).
@@ -131,15 +179,15 @@ internal static unsafe partial class PbModule
     });
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Hook(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => SetHook(l, data, data.State.DecodeHooks));
+    private static int Hook(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => SetHook(l, data, data.State.DecodeHooks, "hook"));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int EncodeHook(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => SetHook(l, data, data.State.EncodeHooks));
+    private static int EncodeHook(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) => SetHook(l, data, data.State.EncodeHooks, "encode_hook"));
 
     // (type[, function|nil]) -> the previous hook
-    private static int SetHook(IntPtr l, PbData data, Dictionary<string, int> hooks)
+    private static int SetHook(IntPtr l, PbData data, Dictionary<string, int> hooks, string function)
     {
-        var type = Type(data, l, 1);
+        var type = FindType(data, l, 1, function) ?? throw new LuaScriptError(ModuleData.ArgError(function, 1, "type not found"));
         var had = hooks.TryGetValue(type.Name, out var old);
         if (lua_gettop(l) < 2)
         {
@@ -151,7 +199,7 @@ internal static unsafe partial class PbModule
         }
         var t = lua_type(l, 2);
         if (t != TNil && t != TFunction)
-            throw new LuaScriptError("bad argument #2 to 'hook' (function expected, got " + TypeName(t) + ")");
+            throw new LuaScriptError(ModuleData.ArgError(function, 2, "function expected, got " + TypeName(t)));
         hooks.Remove(type.Name);
         if (t == TFunction)
         {
@@ -179,33 +227,80 @@ internal static unsafe partial class PbModule
         return 0;
     });
 
+    // pb.state() is the current state; pb.state(nil) starts an empty one, pb.state(s) switches to s;
+    // each returns the state that was current.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int State(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) =>
     {
         var old = data.State;
-        var argc = lua_gettop(l);
-        if (argc >= 1)
+        if (lua_gettop(l) >= 1)
         {
             if (lua_type(l, 1) == TNil)
                 data.State = PbData.NewState();
             else
-                data.State = ModuleData.TryGet<PbState>(l, 1) ?? throw new LuaScriptError("bad argument #1 to 'state' (pb.State expected)");
+                data.State = ModuleData.TryGet<PbState>(l, 1) ?? throw new LuaScriptError(ModuleData.ArgError("state", 1, "pb.State expected, got " + TypeName(lua_type(l, 1))));
         }
-        ModuleData.PushHandle(l, old);
+        PushState(l, data, old);
         return 1;
     });
 
+    // s:setdefault() makes s the current state and returns the one that was.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int StateSetDefault(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) =>
+    {
+        var state = ModuleData.TryGet<PbState>(l, 1) ?? throw new LuaScriptError(ModuleData.ArgError("setdefault", 1, "pb.State expected, got " + TypeName(lua_type(l, 1))));
+        var old = data.State;
+        data.State = state;
+        PushState(l, data, old);
+        return 1;
+    });
+
+    private static void PushState(IntPtr l, PbData data, PbState state)
+    {
+        ModuleData.PushBareHandle(l, state);
+        lua_rawgeti(l, RegistryIndex, data.StateMetatable);
+        lua_setmetatable(l, -2);
+    }
+
+    // The metatable of state objects, made once per VM and kept in the module data.
+    private static void PushStateMetatable(IntPtr l, ObjectTranslator tr, int dataIndex)
+    {
+        var data = ModuleData.Get<PbData>(l, dataIndex);
+        if (data.StateMetatable != 0)
+            return;
+        lua_createtable(l, 0, 3);
+        PushLiteral(l, "__index"u8);
+        lua_createtable(l, 0, 1);
+        PushLiteral(l, "setdefault"u8);
+        lua_pushvalue(l, dataIndex);
+        tr.PushClosure(l, &StateSetDefault, 1);
+        tr.WrapTop(l);
+        lua_rawset(l, -3);
+        lua_rawset(l, -3);
+        PushLiteral(l, "__name"u8);
+        PushLiteral(l, "pb.State"u8);
+        lua_rawset(l, -3);
+        PushLiteral(l, "__gc"u8);
+        lua_pushcclosure(l, ModuleData.FreeFunction, 0);
+        lua_rawset(l, -3);
+        data.StateMetatable = luaL_ref(l, RegistryIndex);
+    }
+
+    // pb.clear(): every type but the descriptor schema; pb.clear(type); pb.clear(type, field).
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Clear(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) =>
     {
         var state = data.State;
         if (lua_type(l, 1) == TString)
         {
-            var name = ToStringUtf8(l, 1)!;
-            if (name[0] != '.')
-                name = "." + name;
-            state.Types.Remove(name);
+            var name = PbState.FullName(ToStringUtf8(l, 1)!);
             Unref(l, state.Defaults, name);
+            if (lua_gettop(l) >= 2 && lua_type(l, 2) != TNil)
+            {
+                ClearField(l, state, name);
+                return 0;
+            }
+            state.Types.Remove(name);
             Unref(l, state.DecodeHooks, name);
             Unref(l, state.EncodeHooks, name);
             return 0;
@@ -217,10 +312,28 @@ internal static unsafe partial class PbModule
             d.Clear();
         }
         state.Types.Clear();
+        state.Extensions.Clear();
         // The descriptor schema stays: a compiler in Lua needs it to encode what it loads.
         PbLoader.AddDescriptorSchema(state);
         return 0;
     });
+
+    private static void ClearField(IntPtr l, PbState state, string typeName)
+    {
+        if (!state.Types.TryGetValue(typeName, out var type))
+            return;
+        PbField? f = null;
+        if (lua_type(l, 2) == TNumber)
+            type.ByNumber.TryGetValue((int)ToInteger(l, 2), out f);
+        else if (lua_type(l, 2) == TString)
+            type.ByName.TryGetValue(ToStringUtf8(l, 2)!, out f);
+        if (f is null)
+            return;
+        type.Remove(f);
+        // A cleared extension stays cleared when the extended type is loaded again.
+        if (state.Extensions.TryGetValue(typeName, out var extensions))
+            extensions.Remove(f);
+    }
 
     private static void Unref(IntPtr l, Dictionary<string, int> refs, string name)
     {

@@ -33,7 +33,7 @@ return pb
     public static void Push(IntPtr l, ObjectTranslator tr)
     {
         PushData(l);
-        var table = new ModuleTable(l, tr, records: 24);
+        var table = new ModuleTable(l, tr, records: 26);
         table.Function("load", &Load);
         table.Function("loadfile", &LoadFile);
         table.Function("encode", &Encode);
@@ -49,11 +49,13 @@ return pb
         table.Function("option", &Option);
         table.Function("state", &State);
         table.Function("clear", &Clear);
+        table.Function("typefmt", &TypeFormat);
         table.Function("tohex", &ToHex);
         table.Function("fromhex", &FromHex);
         table.Function("result", &Result);
         var data = table.DataIndex;
         var module = lua_gettop(l);
+        PushStateMetatable(l, tr, data);
         var code = System.Text.Encoding.UTF8.GetBytes(Iterators);
         fixed (byte* p = code)
             luaL_loadbufferx(l, p, (nuint)code.Length, "=pb", "t");
@@ -81,12 +83,17 @@ return pb
         lua_rawsetp(l, RegistryIndex, ModuleKeys.PbData);
     }
 
-    internal static PbType Type(PbData data, IntPtr l, int idx)
+    /// <summary>The type named by argument <paramref name="idx"/> of <paramref name="function"/>;
+    /// an unknown one raises the module's own wording.</summary>
+    internal static PbType Type(PbData data, IntPtr l, int idx, string function) =>
+        FindType(data, l, idx, function) ?? throw new LuaScriptError(ModuleData.ArgError(function, idx, "type '" + ToStringUtf8(l, idx) + "' does not exists"));
+
+    /// <summary>The type named by argument <paramref name="idx"/>, or null when none is loaded by that name.</summary>
+    internal static PbType? FindType(PbData data, IntPtr l, int idx, string function)
     {
         if (lua_type(l, idx) != TString)
-            throw new LuaScriptError("bad argument #" + idx + " (type name expected, got " + TypeName(lua_type(l, idx)) + ")");
-        var name = ToStringUtf8(l, idx)!;
-        return data.State.Find(name) ?? throw new LuaScriptError("type '" + name + "' does not exist");
+            throw new LuaScriptError(ModuleData.ArgError(function, idx, "string expected, got " + TypeName(lua_type(l, idx))));
+        return data.State.Find(ToStringUtf8(l, idx)!);
     }
 
     internal static ReadOnlySpan<byte> BytesArg(IntPtr l, int idx)
@@ -100,28 +107,32 @@ return pb
         throw new LuaScriptError("bad argument #" + idx + " (string expected, got " + TypeName(lua_type(l, idx)) + ")");
     }
 
+    // Never raises: anything that is not a descriptor set is false and a position.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Load(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) =>
     {
         long pos = 1;
-        var ok = lua_type(l, 1) == TString && LoadInto(l, data, ToSpan(l, 1), out pos);
+        var t = lua_type(l, 1);
+        var isBytes = t == TString || (t == TUserData && (ModuleData.TryGet<PbBuffer>(l, 1) is not null || ModuleData.TryGet<PbSlice>(l, 1) is not null));
+        var ok = isBytes && LoadInto(l, data, BytesArg(l, 1), out pos);
         lua_pushboolean(l, ok ? 1 : 0);
         lua_pushinteger(l, pos);
         return 2;
     });
 
+    // A file that cannot be read is nil and a message, as io.open reports it.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int LoadFile(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) =>
     {
-        var path = ToStringUtf8(l, 1) ?? throw new LuaScriptError("bad argument #1 to 'loadfile' (string expected)");
+        var path = lua_type(l, 1) == TString ? ToStringUtf8(l, 1)! : throw new LuaScriptError(ModuleData.ArgError("loadfile", 1, "string expected, got " + TypeName(lua_type(l, 1))));
         byte[] bytes;
         try
         {
             bytes = File.ReadAllBytes(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (ModuleFunction.IsFileError(e))
         {
-            throw new LuaScriptError("cannot open " + path + ": " + e.Message);
+            return ModuleFunction.Failure(l, path + ": " + e.Message);
         }
         var ok = LoadInto(l, data, bytes, out var pos);
         lua_pushboolean(l, ok ? 1 : 0);
@@ -140,20 +151,27 @@ return pb
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    // With a pb.buffer as third argument the bytes are appended to it and it is returned.
     private static int Encode(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) =>
     {
-        var type = Type(data, l, 1);
+        var type = Type(data, l, 1, "encode");
+        var target = lua_type(l, 3) == TUserData ? ModuleData.TryGet<PbBuffer>(l, 3) : null;
         var encoder = new PbEncoder(l, data);
         encoder.Encode(type, 2);
-        PushBytes(l, encoder.Result);
+        if (target is null)
+            PushBytes(l, encoder.Result);
+        else
+            target.Bytes.Append(encoder.Result);
         data.Buffer.Clear();
+        if (target is not null)
+            lua_pushvalue(l, 3);
         return 1;
     });
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Decode(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) =>
     {
-        var type = Type(data, l, 1);
+        var type = Type(data, l, 1, "decode");
         var bytes = lua_type(l, 2) <= TNil ? default : BytesArg(l, 2);
         var fresh = lua_type(l, 3) != TTable;
         if (fresh)
@@ -164,20 +182,35 @@ return pb
         return 1;
     });
 
+    // pb.pack(type, v1, v2, ...): the values of the type's fields in field-number order.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Pack(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) =>
     {
-        var buf = new ByteBuffer();
-        PbFormat.Pack(l, buf, ToSpan(l, 1), 2);
-        PushBytes(l, buf.Span);
+        var type = Type(data, l, 1, "pack");
+        var encoder = new PbEncoder(l, data);
+        encoder.EncodeValues(type, 2);
+        PushBytes(l, encoder.Result);
+        data.Buffer.Clear();
         return 1;
     });
 
+    // pb.unpack(type, data): the values of the type's fields in field-number order, nil for absent ones.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Unpack(IntPtr l) => ModuleFunction.Run<PbData>(l, static (l, data) =>
     {
-        var bytes = BytesArg(l, 1);
-        var reader = new PbReader(bytes);
-        return PbFormat.Unpack(l, data, ref reader, ToSpan(l, 2), 3);
+        var type = Type(data, l, 1, "unpack");
+        var bytes = lua_type(l, 2) <= TNil ? default : BytesArg(l, 2);
+        var fields = type.FieldsByNumber;
+        if (lua_checkstack(l, fields.Length + 1) == 0)
+            throw new LuaScriptError("stack overflow (too many fields to unpack)");
+        lua_createtable(l, 0, fields.Length);
+        var table = lua_gettop(l);
+        new PbDecoder(l, data, bytes).Decode(type, fresh: true, plain: true);
+        foreach (var f in fields)
+        {
+            PushBytes(l, f.NameBytes);
+            lua_rawget(l, table);
+        }
+        return fields.Length;
     });
 }

@@ -10,10 +10,16 @@ internal sealed class PbState
     public Dictionary<string, int> DecodeHooks { get; } = new(StringComparer.Ordinal);
     public Dictionary<string, int> EncodeHooks { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Extension fields per extended type, kept so that they join the type whenever it is
+    /// loaded (again), also when the extending file came first.</summary>
+    public Dictionary<string, List<PbField>> Extensions { get; } = new(StringComparer.Ordinal);
+
     public PbType? Find(string name)
     {
         if (name.Length > 0 && name[0] != '.')
             name = "." + name;
         return Types.GetValueOrDefault(name);
     }
+
+    public static string FullName(string name) => name.Length > 0 && name[0] != '.' ? "." + name : name;
 }

@@ -31,15 +31,46 @@ internal sealed class PbType
 
     public Dictionary<string, long> EnumValues { get; } = new(StringComparer.Ordinal);
     public Dictionary<long, string> EnumNames { get; } = [];
+    /// <summary>The enum's values in declaration order, for <c>pb.fields</c>.</summary>
+    public List<(string Name, long Number)> EnumList { get; } = [];
     public long FirstEnumValue { get; set; }
 
     public string Kind => IsEnum ? "enum" : IsMapEntry ? "map" : "message";
 
+    /// <summary>Adds a field, or replaces the one of the same number (an extension loaded again).</summary>
     public void Add(PbField field)
     {
-        field.Index = Fields.Count;
-        Fields.Add(field);
+        if (ByNumber.TryGetValue(field.Number, out var old))
+        {
+            ByName.Remove(old.Name);
+            field.Index = old.Index;
+            Fields[old.Index] = field;
+        }
+        else
+        {
+            field.Index = Fields.Count;
+            Fields.Add(field);
+        }
         ByNumber[field.Number] = field;
         ByName[field.Name] = field;
+    }
+
+    public bool Remove(PbField field)
+    {
+        if (!Fields.Remove(field))
+            return false;
+        ByNumber.Remove(field.Number);
+        ByName.Remove(field.Name);
+        for (var i = 0; i < Fields.Count; i++)
+            Fields[i].Index = i;
+        Seal();
+        return true;
+    }
+
+    /// <summary>Rebuilds the encoding orders after the fields changed.</summary>
+    public void Seal()
+    {
+        FieldsByNumber = Fields.OrderBy(f => f.Number).ToArray();
+        DeclaredFields = Fields.ToArray();
     }
 }

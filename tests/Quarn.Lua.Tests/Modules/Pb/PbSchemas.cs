@@ -8,6 +8,21 @@ namespace Quarn.Lua.Tests.Modules.Pb;
 /// <summary>Descriptor sets for the pb tests: a proto3 file with every field kind and a proto2 file.</summary>
 internal static class PbSchemas
 {
+    /// <summary>Lua helpers that write descriptor files as tables and load them through the
+    /// descriptor schema every state knows: <c>load_file(file)</c> and
+    /// <c>fld(name, number, kind[, extra])</c>, where extra may set label, type_name and the rest.</summary>
+    public const string LuaPrelude = """
+        pb = require 'pb'
+        function load_file(f) return pb.load(pb.encode('.google.protobuf.FileDescriptorSet', { file = { f } })) end
+        function fld(name, number, kind, extra)
+          local t = extra or {}
+          t.name, t.number, t.type = name, number, 'TYPE_' .. kind:upper()
+          t.label = t.label or 'LABEL_OPTIONAL'
+          return t
+        end
+
+        """;
+
     public static byte[] DescriptorSet()
     {
         var set = new FileDescriptorSet();

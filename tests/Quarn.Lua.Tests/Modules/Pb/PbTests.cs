@@ -7,7 +7,11 @@ public sealed class PbTests : IDisposable
     public PbTests()
     {
         _env.SetGlobal("schema", PbSchemas.DescriptorSet());
-        var loaded = _env.DoString("pb = require 'pb' return pb.load(schema)");
+        var loaded = _env.DoString("""
+            pb = require 'pb'
+            function wire(fmt, ...) return require('pb.buffer').new():pack(fmt, ...):result() end
+            return pb.load(schema)
+            """);
         Assert.Equal(true, loaded[0]);
     }
 
@@ -94,7 +98,7 @@ public sealed class PbTests : IDisposable
     public void Decode_PackedAndUnpacked_BothAccepted()
     {
         var r = _env.DoString("""
-            local unpacked = pb.pack('vv vv', (18 << 3) | 0, 7, (18 << 3) | 0, 8)
+            local unpacked = wire('vv vv', (18 << 3) | 0, 7, (18 << 3) | 0, 8)
             local packed = pb.encode('test.All', { nums = { 9 } })
             local t = pb.decode('test.All', unpacked .. packed)
             return table.concat(t.nums, ',')
@@ -106,7 +110,7 @@ public sealed class PbTests : IDisposable
     public void Decode_UnknownFields_Skipped()
     {
         var r = _env.DoString("""
-            local extra = pb.pack('v v v s v d v q', (90 << 3), 1, (91 << 3) | 2, 'zz', (92 << 3) | 5, 1, (93 << 3) | 1, 2)
+            local extra = wire('v v v s v d v q', (90 << 3), 1, (91 << 3) | 2, 'zz', (92 << 3) | 5, 1, (93 << 3) | 1, 2)
             local t = pb.decode('test.Inner', extra .. pb.encode('test.Inner', { id = 3 }))
             return t.id
             """);
@@ -190,7 +194,10 @@ public sealed class PbTests : IDisposable
     [InlineData("pb.encode('test.Inner', { label = {} })", "string expected at field 'label', got table")]
     [InlineData("pb.encode('test.All', { color = 'PURPLE' })", "unknown enum value 'PURPLE' at field 'color'")]
     [InlineData("pb.encode('test.All', { nums = 3 })", "table expected at field 'nums', got number")]
-    [InlineData("pb.encode('no.Such', {})", "type 'no.Such' does not exist")]
+    [InlineData("pb.encode('no.Such', {})", "bad argument #1 to 'encode' (type 'no.Such' does not exists)")]
+    [InlineData("pb.decode('.no.Such', '')", "bad argument #1 to 'decode' (type '.no.Such' does not exists)")]
+    [InlineData("pb.hook('no.Such', print)", "bad argument #1 to 'hook' (type not found)")]
+    [InlineData("pb.encode_hook('no.Such')", "bad argument #1 to 'encode_hook' (type not found)")]
     [InlineData("pb.decode('test.Inner', '\\8')", "invalid protobuf data at offset 2")]
     [InlineData("pb.decode('test.Inner', '\\18\\5ab')", "invalid protobuf data at offset 3")]
     [InlineData("pb.option 'nonsense'", "bad argument #1 to 'option' (invalid option 'nonsense')")]
@@ -210,7 +217,7 @@ public sealed class PbTests : IDisposable
             local loop = {} loop.child = loop
             local ok2, e2 = pcall(pb.encode, 'test.Node', loop)
             local bytes = ''
-            for i = 1, 150 do bytes = pb.pack('vs', (2 << 3) | 2, bytes) end
+            for i = 1, 150 do bytes = wire('vs', (2 << 3) | 2, bytes) end
             local ok3, e3 = pcall(pb.decode, 'test.Node', bytes)
             return ok1, e1, ok2, ok3, e3
             """);
@@ -256,7 +263,8 @@ public sealed class PbTests : IDisposable
             local d = pb.defaults('legacy.Old')
             return d.name, d.kind, d.id, pb.defaults('test.All').color
             """);
-        Assert.Equal(new object?[] { "anon", "B", 0L, "RED" }, r);
+        // A proto2 field without an explicit default has none.
+        Assert.Equal(new object?[] { "anon", "B", null, "RED" }, r);
     }
 
     [Fact]
@@ -319,8 +327,8 @@ public sealed class PbTests : IDisposable
     public void PackUnpack_AllFormats()
     {
         var r = _env.DoString("""
-            local s = pb.pack('v i j u I J U d q x y X Y b f F s c', 300, -1, -2, 7, -3, -4, 5, 6, 7, 8, -9, 10, -11, true, 0.5, 0.25, 'str', 'raw')
-            local t = { pb.unpack(s, 'v i j u I J U d q x y X Y b f F s c @', 3) }
+            local s = wire('v i j u I J U d q x y X Y b f F s c', 300, -1, -2, 7, -3, -4, 5, 6, 7, 8, -9, 10, -11, true, 0.5, 0.25, 'str', 'raw')
+            local t = { require('pb.slice').new(s):unpack('v i j u I J U d q x y X Y b f F s c @', 3) }
             return table.concat((function() local o = {} for i = 1, #t do o[i] = tostring(t[i]) end return o end)(), ' '), #s + 1
             """);
         Assert.Equal("300 -1 -2 7 -3 -4 5 6 7 8 -9 10 -11 true 0.5 0.25 str raw " + r[1], r[0]);
@@ -328,7 +336,7 @@ public sealed class PbTests : IDisposable
 
     // More values than the Lua stack can ever hold: an error for the script, not writes past the stack.
     [Theory]
-    [InlineData("pb.unpack(data, format)")]
+    [InlineData("require('pb.slice').unpack(require('pb.slice').new(data), format)")]
     [InlineData("require('pb.slice').new(data):unpack(format)")]
     public void Unpack_MoreValuesThanTheStackHolds_RaisesError(string call)
     {
