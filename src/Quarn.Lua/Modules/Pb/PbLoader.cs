@@ -32,10 +32,8 @@ internal static class PbLoader
             position = data.Length + 1;
             return true;
         }
-        catch (Exception e) when (e is InvalidProtocolBufferException or InvalidOperationException or ArgumentException
-            or IndexOutOfRangeException or NullReferenceException)
+        catch (Exception e) when (e is InvalidProtocolBufferException or InvalidOperationException or ArgumentException)
         {
-            // A set that parses but contradicts itself (a oneof index out of range) fails the same way.
             return false;
         }
         finally
@@ -124,11 +122,16 @@ internal static class PbLoader
         var repeated = f.Label == FieldDescriptorProto.Types.Label.Repeated;
         var typeName = string.IsNullOrEmpty(f.TypeName) ? null : Qualify(f.TypeName, scope);
         var kind = f.Type;
+        if (typeName is null && kind is FieldDescriptorProto.Types.Type.Message or FieldDescriptorProto.Types.Type.Group or FieldDescriptorProto.Types.Type.Enum)
+            throw new InvalidOperationException("field " + f.Name + " names no type");
         var kindFromName = !f.HasType && typeName is not null;
         if (kindFromName)
             kind = state.Find(typeName!) is { IsEnum: true } ? FieldDescriptorProto.Types.Type.Enum : FieldDescriptorProto.Types.Type.Message;
         // A proto3 optional sits in a synthetic oneof; it has presence but names no member.
         var realOneof = m is not null && f.HasOneofIndex && !f.Proto3Optional;
+        // A set that parses but contradicts itself fails as a malformed one.
+        if (realOneof && (uint)f.OneofIndex >= (uint)m!.OneofDecl.Count)
+            throw new InvalidOperationException("oneof index out of range: " + f.Name);
         return new PbField
         {
             Name = f.Name,
@@ -174,5 +177,6 @@ internal static class PbLoader
 
     // Compilers write fully qualified names; a relative one is taken to be in the scope it is written in.
     private static string Qualify(string typeName, string scope) =>
-        typeName[0] == '.' ? typeName : scope + "." + typeName;
+        typeName.Length == 0 ? throw new InvalidOperationException("empty type name in " + scope)
+        : typeName[0] == '.' ? typeName : scope + "." + typeName;
 }

@@ -81,6 +81,16 @@ public sealed class PbLoadingTests : IDisposable
         Assert.Equal(new object?[] { fields, encoded, ".google.protobuf.FileDescriptorSet" }, r);
     }
 
+    [Theory]
+    [InlineData("message_type = { { name = 'M', field = { fld('x', 1, 'int32', { oneof_index = 3 }) } } }")]
+    [InlineData("extension = { fld('x', 100, 'int32', { extendee = '' }) }")]
+    [InlineData("message_type = { { name = 'M', field = { fld('x', 1, 'message', { type_name = '' }) } } }")]
+    public void Load_SelfContradictingSet_ReturnsFalse(string file)
+    {
+        var r = _env.DoString("local ok, pos = load_file({ name = 'bad.proto', package = 'bad', " + file + " }) return ok, pos, (pb.type('bad.M'))");
+        Assert.Equal(new object?[] { false, 1L, null }, r);
+    }
+
     [Fact]
     public void Loadfile_MissingFile_NilAndMessage()
     {
