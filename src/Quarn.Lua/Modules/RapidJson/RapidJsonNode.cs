@@ -50,4 +50,22 @@ internal sealed class RapidJsonNode
     public static RapidJsonNode NewArray(int capacity = 0) => new(RapidJsonKind.Array) { Items = new List<RapidJsonNode>(capacity) };
 
     public static RapidJsonNode NewObject() => new(RapidJsonKind.Object) { Members = new RapidJsonMembers() };
+
+    /// <summary>A copy that shares nothing that can change (scalars are shared).</summary>
+    public RapidJsonNode DeepCopy()
+    {
+        if (Kind == RapidJsonKind.Array)
+        {
+            var array = NewArray(Items.Count);
+            foreach (var item in Items)
+                array.Items.Add(item.DeepCopy());
+            return array;
+        }
+        if (Kind != RapidJsonKind.Object)
+            return this;
+        var obj = NewObject();
+        for (var i = 0; i < Members.Count; i++)
+            obj.Members.Set(Members.KeyAt(i), Members.ValueAt(i).DeepCopy());
+        return obj;
+    }
 }

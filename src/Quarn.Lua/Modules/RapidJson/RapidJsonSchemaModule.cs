@@ -33,7 +33,8 @@ internal static unsafe class RapidJsonSchemaModule
         RapidJsonNode root;
         if (ModuleData.TryGet<RapidJsonDocument>(l, 1) is { } doc)
         {
-            root = doc.Root;
+            // The compiled schema holds parts of the tree; later sets on the Document must not reach it.
+            root = doc.Root.DeepCopy();
         }
         else if (lua_type(l, 1) == TString)
         {

@@ -140,6 +140,19 @@ public sealed class RapidJsonSchemaTests : IDisposable
         Assert.Contains("'maxItems' failed at '#'", (string)r[5]!, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void SchemaDocument_OfADocument_IsNotChangedByLaterSets()
+    {
+        var r = _env.DoString("""
+            local d = json.Document('{"enum":[1,[2]]}')
+            local v = json.SchemaValidator(json.SchemaDocument(d))
+            d:set('/enum/-', 3)
+            d:set('/enum/1/0', 9)
+            return v:validate(json.Document('3')), v:validate(json.Document('[9]')), v:validate(json.Document('[2]'))
+            """);
+        Assert.Equal(new object?[] { false, false, true }, r);
+    }
+
     [Theory]
     [InlineData("""{"$ref":"http://example.com/s.json"}""", "remote reference 'http://example.com/s.json' is not supported")]
     [InlineData("""{"items":{"$ref":"other.json#/x"}}""", "invalid schema at '#/items': remote reference")]
