@@ -31,6 +31,15 @@ internal static class ModuleKeys
     /// <summary>The metatable of decoded JSON arrays, <c>{ __jsontype = "array" }</c>.</summary>
     public const nint RapidJsonArrayMetatable = 0x51A0_0303;
 
+    /// <summary>The metatable of <c>rapidjson.Document</c> objects.</summary>
+    public const nint RapidJsonDocumentMetatable = 0x51A0_0304;
+
+    /// <summary>The metatable of <c>rapidjson.SchemaDocument</c> objects.</summary>
+    public const nint RapidJsonSchemaDocumentMetatable = 0x51A0_0305;
+
+    /// <summary>The metatable of <c>rapidjson.SchemaValidator</c> objects.</summary>
+    public const nint RapidJsonSchemaValidatorMetatable = 0x51A0_0306;
+
     /// <summary>The value of <c>cjson.empty_array</c>.</summary>
     public const nint CjsonEmptyArray = 0x51A0_0103;
 

@@ -1,29 +1,29 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
-using static Quarn.Lua.Interop.LuaApi;
 
 namespace Quarn.Lua.Modules.RapidJson;
 
-/// <summary>Strict JSON to Lua values; objects and arrays get the shared metatables.</summary>
-internal ref struct RapidJsonDecoder
+/// <summary>Strict JSON, handed value by value to a sink: Lua values for <c>decode</c>, nodes
+/// for a Document. The sink is a struct so that each kind compiles to direct calls.</summary>
+internal ref struct RapidJsonDecoder<TSink>
+    where TSink : struct, IRapidJsonSink
 {
     private const int MaxDepth = 1000;
-    // Room one nesting level needs on the Lua stack: the table, a key and a value.
-    private const int StackPerLevel = 4;
-
-    private readonly IntPtr _l;
     private readonly ReadOnlySpan<byte> _json;
     private readonly ByteBuffer _scratch;
+    private readonly TSink _sink;
     private int _pos;
 
-    public RapidJsonDecoder(IntPtr l, ReadOnlySpan<byte> json, ByteBuffer scratch)
+    public RapidJsonDecoder(TSink sink, ReadOnlySpan<byte> json, ByteBuffer scratch)
     {
-        _l = l;
+        _sink = sink;
         // The reader's stream answers NUL at its end, so a NUL byte reads as the end of the text.
         var nul = json.IndexOf((byte)0);
         _json = nul < 0 ? json : json[..nul];
         _scratch = scratch;
     }
+
+    public readonly TSink Sink => _sink;
 
     public void Decode()
     {
@@ -50,15 +50,15 @@ internal ref struct RapidJsonDecoder
         {
             case (byte)'n':
                 Literal("null"u8);
-                lua_pushlightuserdata(_l, ModuleKeys.RapidJsonNull);
+                _sink.Null();
                 return;
             case (byte)'t':
                 Literal("true"u8);
-                lua_pushboolean(_l, 1);
+                _sink.Boolean(true);
                 return;
             case (byte)'f':
                 Literal("false"u8);
-                lua_pushboolean(_l, 0);
+                _sink.Boolean(false);
                 return;
             case (byte)'"':
                 String();
@@ -87,7 +87,7 @@ internal ref struct RapidJsonDecoder
 
     private void Enter(int depth)
     {
-        if (depth > MaxDepth || lua_checkstack(_l, StackPerLevel) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
+        if (depth > MaxDepth || !_sink.Enter() || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
             throw new RapidJsonParseError("Nested too deep.", _pos);
     }
 
@@ -95,9 +95,7 @@ internal ref struct RapidJsonDecoder
     {
         Enter(depth);
         _pos++;
-        lua_newtable(_l);
-        RapidJsonModule.PushMetatable(_l, ModuleKeys.RapidJsonArrayMetatable);
-        lua_setmetatable(_l, -2);
+        _sink.BeginArray();
         SkipWhitespace();
         if (Peek == ']')
         {
@@ -107,7 +105,7 @@ internal ref struct RapidJsonDecoder
         for (long i = 1; ; i++)
         {
             Value(depth);
-            lua_rawseti(_l, -2, i);
+            _sink.Item(i);
             SkipWhitespace();
             if (Peek == ',')
             {
@@ -128,9 +126,7 @@ internal ref struct RapidJsonDecoder
     {
         Enter(depth);
         _pos++;
-        lua_newtable(_l);
-        RapidJsonModule.PushMetatable(_l, ModuleKeys.RapidJsonObjectMetatable);
-        lua_setmetatable(_l, -2);
+        _sink.BeginObject();
         SkipWhitespace();
         if (Peek == '}')
         {
@@ -148,7 +144,7 @@ internal ref struct RapidJsonDecoder
             _pos++;
             SkipWhitespace();
             Value(depth);
-            lua_rawset(_l, -3);
+            _sink.Member();
             SkipWhitespace();
             if (Peek == ',')
             {
@@ -186,7 +182,7 @@ internal ref struct RapidJsonDecoder
             if (_json[_pos] == '"')
             {
                 _pos++;
-                PushBytes(_l, buf.Span);
+                _sink.String(buf.Span);
                 return;
             }
             var escapeAt = _pos;
@@ -279,12 +275,12 @@ internal ref struct RapidJsonDecoder
         var text = _json[start.._pos];
         if (isInteger && long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i))
         {
-            lua_pushinteger(_l, i);
+            _sink.Integer(i);
             return;
         }
         var d = double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
         if (double.IsInfinity(d))
             throw new RapidJsonParseError("Number too big to be stored in double.", start);
-        lua_pushnumber(_l, d);
+        _sink.Float(d);
     }
 }

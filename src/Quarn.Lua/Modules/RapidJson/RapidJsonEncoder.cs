@@ -3,15 +3,11 @@ using static Quarn.Lua.Interop.LuaApi;
 
 namespace Quarn.Lua.Modules.RapidJson;
 
-/// <summary>Lua value to JSON in the style of the C++ writer: only '"', '\' and control bytes
-/// are escaped, integral numbers are written as integers, other floats in shortest form.</summary>
+/// <summary>Lua value to JSON in the style of <see cref="RapidJsonText"/>.</summary>
 internal readonly unsafe struct RapidJsonEncoder
 {
     // Room one nesting level needs on the Lua stack: key, value, metatable and its field.
     private const int StackPerLevel = 6;
-
-    // Only '"', '\\' and control bytes, with upper-case hex.
-    private static readonly byte[][] s_escapes = JsonEscapes.Table(upperHex: true, escapeDelete: false, escapeSlash: false);
 
     private readonly IntPtr _l;
     private readonly ByteBuffer _buf;
@@ -61,64 +57,19 @@ internal readonly unsafe struct RapidJsonEncoder
     private void Number(int idx)
     {
         if (lua_isinteger(_l, idx) != 0)
-        {
-            _buf.Advance(NumberText.WriteInt(ToInteger(_l, idx), _buf.Reserve(NumberText.IntegerRoom)));
-            return;
-        }
-        var d = ToNumber(_l, idx);
-        if (!double.IsFinite(d))
-            throw new LuaScriptError("number NaN or Inf can not be encoded");
-        if (d == Math.Floor(d) && d >= -NumberText.TwoTo63 && d < NumberText.TwoTo63)
-        {
-            _buf.Advance(NumberText.WriteInt((long)d, _buf.Reserve(NumberText.IntegerRoom)));
-            return;
-        }
-        _buf.Advance(NumberText.FormatShortest(d, _buf.Reserve(NumberText.ShortestRoom)));
+            RapidJsonText.Integer(_buf, ToInteger(_l, idx));
+        else
+            RapidJsonText.Float(_buf, ToNumber(_l, idx));
     }
 
     private void Table(int idx, int depth)
     {
         if (depth > _options.MaxDepth || lua_checkstack(_l, StackPerLevel) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
             throw new LuaScriptError("nested too depth");
-        var kind = JsonType(idx);
-        if (kind == Kind.Unmarked)
-            kind = IsArray(idx) ? Kind.Array : Kind.Object;
-        if (kind == Kind.Array)
+        if (RapidJsonTables.Classify(_l, idx, _options.EmptyTableAsArray) == RapidJsonTables.Kind.Array)
             Array(idx, depth);
         else
             Object(idx, depth);
-    }
-
-    // What the metatable's __jsontype says the table is.
-    private enum Kind
-    {
-        Unmarked,
-        Object,
-        Array,
-    }
-
-    private Kind JsonType(int idx)
-    {
-        if (lua_getmetatable(_l, idx) == 0)
-            return Kind.Unmarked;
-        PushLiteral(_l, "__jsontype"u8);
-        lua_rawget(_l, -2);
-        var kind = Kind.Unmarked;
-        if (lua_type(_l, -1) == TString)
-        {
-            var s = ToSpan(_l, -1);
-            kind = s.SequenceEqual("array"u8) ? Kind.Array : s.SequenceEqual("object"u8) ? Kind.Object : Kind.Unmarked;
-        }
-        lua_pop(_l, 2);
-        return kind;
-    }
-
-    // Keys 1..n without gaps; an empty table follows the option.
-    private bool IsArray(int idx)
-    {
-        if (!ArrayKeys.Scan(_l, idx, out var count, out var max))
-            return false;
-        return count == 0 ? _options.EmptyTableAsArray : count == max;
     }
 
     private void Array(int idx, int depth)
@@ -199,14 +150,7 @@ internal readonly unsafe struct RapidJsonEncoder
         lua_pop(_l, 2);
     }
 
-    private void NewLine(int depth)
-    {
-        if (!_options.Pretty)
-            return;
-        _buf.Append((byte)'\n');
-        for (var i = 0; i < depth; i++)
-            _buf.Append("    "u8);
-    }
+    private void NewLine(int depth) => RapidJsonText.NewLine(_buf, _options.Pretty, depth);
 
-    private void String(ReadOnlySpan<byte> s) => JsonEscapes.AppendQuoted(_buf, s, s_escapes);
+    private void String(ReadOnlySpan<byte> s) => RapidJsonText.String(_buf, s);
 }

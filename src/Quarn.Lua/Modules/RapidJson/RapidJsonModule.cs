@@ -5,27 +5,26 @@ using static Quarn.Lua.Interop.LuaApi;
 
 namespace Quarn.Lua.Modules.RapidJson;
 
-/// <summary>The "rapidjson" module: encode, decode, load, dump, object, array, null.</summary>
+/// <summary>The "rapidjson" module: encode, decode, load, dump, object, array, null, and the
+/// Document, SchemaDocument and SchemaValidator types.</summary>
 internal static unsafe class RapidJsonModule
 {
     public const string Version = "0.7.1";
 
-    private sealed class Data
-    {
-        public ByteBuffer Buffer { get; } = new();
-        public ByteBuffer Scratch { get; } = new(capacity: 64);
-    }
+    private static ReadOnlySpan<byte> Bom => [0xEF, 0xBB, 0xBF];
 
     public static void Push(IntPtr l, ObjectTranslator tr)
     {
-        ModuleData.PushHandle(l, new Data());
-        var module = new ModuleTable(l, tr, records: 10);
+        ModuleData.PushHandle(l, new RapidJsonData());
+        var module = new ModuleTable(l, tr, records: 13);
         module.Function("encode", &Encode);
         module.Function("decode", &Decode);
         module.Function("load", &Load);
         module.Function("dump", &Dump);
         module.Function("object", &MakeObject);
         module.Function("array", &MakeArray);
+        RapidJsonDocumentModule.Register(l, tr, module);
+        RapidJsonSchemaModule.Register(l, tr, module);
         module.LightUserdata("null"u8, ModuleKeys.RapidJsonNull);
         module.String("_NAME"u8, "rapidjson");
         module.String("_VERSION"u8, Version);
@@ -42,7 +41,8 @@ internal static unsafe class RapidJsonModule
         lua_rawset(l, -3);
     }
 
-    private static RapidJsonOptions Options(IntPtr l, int idx)
+    /// <summary>The encode options at <paramref name="idx"/>; anything but a table means none.</summary>
+    internal static RapidJsonOptions Options(IntPtr l, int idx)
     {
         var o = RapidJsonOptions.Default;
         if (lua_type(l, idx) != TTable)
@@ -57,6 +57,46 @@ internal static unsafe class RapidJsonModule
         return o;
     }
 
+    /// <summary>The options of a function that takes them as a table or not at all.</summary>
+    internal static RapidJsonOptions CheckedOptions(IntPtr l, int idx, string function, int arg)
+    {
+        var t = lua_type(l, idx);
+        if (t is not (TNone or TNil or TTable))
+            throw new LuaScriptError(ModuleData.ArgError(function, arg, "table expected, got " + TypeName(t)));
+        return Options(l, idx);
+    }
+
+    /// <summary>A string argument (a number is taken as its text, as the C API does).</summary>
+    internal static ReadOnlySpan<byte> CheckedString(IntPtr l, int idx, string function, int arg)
+    {
+        var t = lua_type(l, idx);
+        if (t is not (TString or TNumber))
+            throw new LuaScriptError(ModuleData.ArgError(function, arg, "string expected, got " + (t == TNone ? "no value" : TypeName(t))));
+        return ToSpan(l, idx);
+    }
+
+    /// <summary>A file path argument.</summary>
+    internal static string CheckedPath(IntPtr l, int idx, string function, int arg)
+    {
+        CheckedString(l, idx, function, arg);
+        return ToStringUtf8(l, idx)!;
+    }
+
+    /// <summary>The bytes of a JSON file, without a UTF-8 byte order mark.</summary>
+    internal static ReadOnlySpan<byte> ReadJsonFile(string path)
+    {
+        var bytes = File.ReadAllBytes(path).AsSpan();
+        return bytes.StartsWith(Bom) ? bytes[Bom.Length..] : bytes;
+    }
+
+    /// <summary>JSON text as a node; throws <see cref="RapidJsonParseError"/> as decode reports it.</summary>
+    internal static RapidJsonNode ParseNode(ReadOnlySpan<byte> json, ByteBuffer scratch)
+    {
+        var decoder = new RapidJsonDecoder<RapidJsonNodeSink>(new RapidJsonNodeSink(), json, scratch);
+        decoder.Decode();
+        return decoder.Sink.Result;
+    }
+
     private static bool Flag(IntPtr l, int idx, ReadOnlySpan<byte> name)
     {
         PushBytes(l, name);
@@ -67,7 +107,7 @@ internal static unsafe class RapidJsonModule
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Encode(IntPtr l) => ModuleFunction.Run<Data>(l, static (l, data) =>
+    private static int Encode(IntPtr l) => ModuleFunction.Run<RapidJsonData>(l, static (l, data) =>
     {
         new RapidJsonEncoder(l, data.Buffer, Options(l, 2)).Encode(1);
         PushBytes(l, data.Buffer.Span);
@@ -76,12 +116,12 @@ internal static unsafe class RapidJsonModule
     });
 
     // Bad JSON is a result (nil, "message (offset)"), not an error.
-    private static int DecodeBytes(IntPtr l, Data data, ReadOnlySpan<byte> json)
+    private static int DecodeBytes(IntPtr l, RapidJsonData data, ReadOnlySpan<byte> json)
     {
         var top = lua_gettop(l);
         try
         {
-            new RapidJsonDecoder(l, json, data.Scratch).Decode();
+            new RapidJsonDecoder<RapidJsonLuaSink>(new RapidJsonLuaSink(l), json, data.Scratch).Decode();
             return 1;
         }
         catch (RapidJsonParseError e)
@@ -92,37 +132,46 @@ internal static unsafe class RapidJsonModule
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Decode(IntPtr l) => ModuleFunction.Run<Data>(l, static (l, data) =>
+    private static int Decode(IntPtr l) => ModuleFunction.Run<RapidJsonData>(l, static (l, data) =>
     {
         if (lua_type(l, 1) != TString)
             throw new LuaScriptError("bad argument #1 to 'decode' (string expected, got " + TypeName(lua_type(l, 1)) + ")");
         return DecodeBytes(l, data, ToSpan(l, 1));
     });
 
+    // A file that cannot be read raises; bad JSON in it is a result, as in decode.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Load(IntPtr l) => ModuleFunction.Run<Data>(l, static (l, data) =>
+    private static int Load(IntPtr l) => ModuleFunction.Run<RapidJsonData>(l, static (l, data) =>
     {
-        var path = ToStringUtf8(l, 1) ?? throw new LuaScriptError("bad argument #1 to 'load' (string expected)");
-        byte[] bytes;
+        var path = CheckedPath(l, 1, "load", 1);
+        ReadOnlySpan<byte> bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = ReadJsonFile(path);
         }
         catch (Exception e) when (ModuleFunction.IsFileError(e))
         {
-            return ModuleFunction.Failure(l, e.Message);
+            throw new LuaScriptError("cannot load '" + path + "': " + e.Message, e);
         }
         return DecodeBytes(l, data, bytes);
     });
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Dump(IntPtr l) => ModuleFunction.Run<Data>(l, static (l, data) =>
+    private static int Dump(IntPtr l) => ModuleFunction.Run<RapidJsonData>(l, static (l, data) =>
     {
-        var path = ToStringUtf8(l, 2) ?? throw new LuaScriptError("bad argument #2 to 'dump' (string expected)");
-        new RapidJsonEncoder(l, data.Buffer, Options(l, 3)).Encode(1);
+        var path = CheckedPath(l, 2, "dump", 2);
+        var options = CheckedOptions(l, 3, "dump", 3);
+        new RapidJsonEncoder(l, data.Buffer, options).Encode(1);
+        return WriteFile(l, data.Buffer, path);
+    });
+
+    /// <summary>Writes the buffer to a file: true, or nil and the reason.</summary>
+    internal static int WriteFile(IntPtr l, ByteBuffer buffer, string path)
+    {
         try
         {
-            File.WriteAllBytes(path, data.Buffer.Span.ToArray());
+            using (var f = File.Create(path))
+                f.Write(buffer.Span);
         }
         catch (Exception e) when (ModuleFunction.IsFileError(e))
         {
@@ -130,11 +179,11 @@ internal static unsafe class RapidJsonModule
         }
         finally
         {
-            data.Buffer.Shrink();
+            buffer.Shrink();
         }
         lua_pushboolean(l, 1);
         return 1;
-    });
+    }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int MakeObject(IntPtr l) => ModuleFunction.Run(l, static l => Mark(l, ModuleKeys.RapidJsonObjectMetatable));
@@ -142,7 +191,8 @@ internal static unsafe class RapidJsonModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int MakeArray(IntPtr l) => ModuleFunction.Run(l, static l => Mark(l, ModuleKeys.RapidJsonArrayMetatable));
 
-    // The table argument (or a new one) with the metatable of key.
+    // The table argument (or a new one), typed: a metatable of its own gets the __jsontype
+    // field; none, or one of the shared ones, becomes the shared one of that type.
     private static int Mark(IntPtr l, nint key)
     {
         if (lua_type(l, 1) != TTable)
@@ -150,9 +200,31 @@ internal static unsafe class RapidJsonModule
             lua_settop(l, 0);
             lua_newtable(l);
         }
-        lua_pushvalue(l, 1);
+        lua_settop(l, 1);
+        if (lua_getmetatable(l, 1) != 0 && !IsShared(l, -1))
+        {
+            PushLiteral(l, "__jsontype"u8);
+            PushLiteral(l, key == ModuleKeys.RapidJsonArrayMetatable ? "array"u8 : "object"u8);
+            lua_rawset(l, -3);
+            lua_settop(l, 1);
+            return 1;
+        }
+        lua_settop(l, 1);
         PushMetatable(l, key);
-        lua_setmetatable(l, -2);
+        lua_setmetatable(l, 1);
         return 1;
+    }
+
+    // Writing to a shared metatable would retype every decoded table of this VM.
+    private static bool IsShared(IntPtr l, int idx)
+    {
+        var p = lua_topointer(l, idx);
+        PushMetatable(l, ModuleKeys.RapidJsonObjectMetatable);
+        var shared = lua_topointer(l, -1) == p;
+        lua_pop(l, 1);
+        PushMetatable(l, ModuleKeys.RapidJsonArrayMetatable);
+        shared |= lua_topointer(l, -1) == p;
+        lua_pop(l, 1);
+        return shared;
     }
 }

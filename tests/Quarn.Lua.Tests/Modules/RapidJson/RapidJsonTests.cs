@@ -27,10 +27,18 @@ public sealed class RapidJsonTests : IDisposable
     [InlineData("'中文'", "\"中文\"")]
     [InlineData("json.null", "null")]
     [InlineData("{json.null, true, false}", "[null,true,false]")]
-    [InlineData("{[1] = 1, [3] = 3}", "{}")]
-    [InlineData("{1, 2, [0.5] = 3}", "{}")]
-    [InlineData("{1, 2, [2^63] = 3}", "{}")]
-    [InlineData("{1, 2, [0] = 3}", "{}")]
+    // A table with #t > 0 is the array t[1] .. t[#t], whatever other keys it has; else an
+    // object of its string keys.
+    [InlineData("{[1] = 1, [2] = 2, x = 3}", "[1,2]")]
+    [InlineData("{1, 2, nil, 4}", "[1,2,null,4]")]
+    [InlineData("{[1] = 1, [3] = 3}", "[1]")]
+    [InlineData("{1, 2, [0.5] = 3}", "[1,2]")]
+    [InlineData("{1, 2, [2^63] = 3}", "[1,2]")]
+    [InlineData("{1, 2, [0] = 3}", "[1,2]")]
+    [InlineData("{[2] = 2, x = 1}", "{\"x\":1}")]
+    [InlineData("{[2] = 2}", "{}")]
+    [InlineData("{[0] = 1}", "{}")]
+    [InlineData("setmetatable({}, {__len = function() return 3 end})", "{}")]
     [InlineData("json.array({})", "[]")]
     [InlineData("json.object({1, 2})", "{}")]
     [InlineData("json.array({1, 2, x = 3})", "[1,2]")]
@@ -123,17 +131,16 @@ public sealed class RapidJsonTests : IDisposable
     [Fact]
     public void DumpAndLoad_RoundTripThroughFile()
     {
-        var path = Path.Combine(Path.GetTempPath(), "rj-" + Guid.NewGuid().ToString("N") + ".json");
+        var path = TempFile();
         try
         {
             _env.SetGlobal("path", path);
             var r = _env.DoString("""
                 local ok = json.dump({ list = {1, 2}, name = 'x' }, path, { sort_keys = true })
                 local t = json.load(path)
-                local missing, err = json.load(path .. '.missing')
-                return ok, t.name, #t.list, missing, err ~= nil
+                return ok, t.name, #t.list
                 """);
-            Assert.Equal(new object?[] { true, "x", 2L, null, true }, r);
+            Assert.Equal(new object?[] { true, "x", 2L }, r);
             Assert.Equal("{\"list\":[1,2],\"name\":\"x\"}", File.ReadAllText(path));
         }
         finally
@@ -141,4 +148,86 @@ public sealed class RapidJsonTests : IDisposable
             File.Delete(path);
         }
     }
+
+    [Fact]
+    public void Load_SkipsAByteOrderMark_AndReportsBadJsonAsDecodeDoes()
+    {
+        var good = TempFile();
+        var bad = TempFile();
+        try
+        {
+            File.WriteAllBytes(good, [0xEF, 0xBB, 0xBF, .. "{\"a\":[1]}"u8]);
+            File.WriteAllBytes(bad, [0xEF, 0xBB, 0xBF, .. "[1 2]"u8]);
+            _env.SetGlobal("good", good);
+            _env.SetGlobal("bad", bad);
+            var r = _env.DoString("local t = json.load(good) local v, e = json.load(bad) return json.encode(t), v, e");
+            Assert.Equal(new object?[] { "{\"a\":[1]}", null, "Missing a comma or ']' after an array element. (3)" }, r);
+        }
+        finally
+        {
+            File.Delete(good);
+            File.Delete(bad);
+        }
+    }
+
+    [Theory]
+    [InlineData("json.dump({}, 'x.json', 1)", "bad argument #3 to 'dump' (table expected, got number)")]
+    [InlineData("json.dump({}, 'x.json', 'pretty')", "bad argument #3 to 'dump' (table expected, got string)")]
+    [InlineData("json.dump({}, nil, {})", "bad argument #2 to 'dump' (string expected, got nil)")]
+    [InlineData("json.dump({})", "bad argument #2 to 'dump' (string expected, got no value)")]
+    [InlineData("json.load()", "bad argument #1 to 'load' (string expected, got no value)")]
+    [InlineData("json.load({})", "bad argument #1 to 'load' (string expected, got table)")]
+    [InlineData("json.load('/no/such/dir/x.json')", "cannot load '/no/such/dir/x.json': ")]
+    public void DumpAndLoad_BadArgumentsAndMissingFiles_Raise(string call, string message)
+    {
+        var e = Assert.Throws<LuaException>(() => _env.DoString(call));
+        Assert.Contains(message, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Dump_BadOptions_WritesNothing()
+    {
+        var path = TempFile();
+        _env.SetGlobal("path", path);
+        Assert.Throws<LuaException>(() => _env.DoString("json.dump({}, path, true)"));
+        Assert.False(File.Exists(path));
+    }
+
+    [Fact]
+    public void ObjectAndArray_TypeTheTableItself_KeepingItsMetatable()
+    {
+        var r = _env.DoString("""
+            local mt = { __index = { kind = 'mine' } }
+            local t = setmetatable({ 1, 2 }, mt)
+            local asObject = json.object(t)
+            local object = json.encode(t)
+            local asArray = json.array(t)
+            return asObject == t, asArray == t, getmetatable(t) == mt, t.kind, object, json.encode(t), mt.__jsontype
+            """);
+        Assert.Equal(new object?[] { true, true, true, "mine", "{}", "[1,2]", "array" }, r);
+    }
+
+    [Fact]
+    public void ObjectAndArray_OnADecodedTable_LeaveTheOthersAlone()
+    {
+        // Decoded tables share one metatable per type; retyping one must not retype them all.
+        var r = _env.DoString("""
+            local a, b = json.decode('[1]'), json.decode('[2]')
+            local o = json.decode('{}')
+            json.object(a)
+            json.array(o)
+            return json.encode(a), json.encode(b), json.encode(o), json.encode(json.decode('{}')),
+              json.encode(json.object()), json.encode(json.array())
+            """);
+        Assert.Equal(new object?[] { "{}", "[2]", "[]", "{}", "{}", "[]" }, r);
+    }
+
+    [Fact]
+    public void Module_NameVersionAndNull()
+    {
+        var r = _env.DoString("return json._NAME, type(json._VERSION), type(json.null), json.decode('null') == json.null");
+        Assert.Equal(new object?[] { "rapidjson", "string", "userdata", true }, r);
+    }
+
+    private static string TempFile() => Path.Combine(Path.GetTempPath(), "rj-" + Guid.NewGuid().ToString("N") + ".json");
 }
