@@ -169,14 +169,14 @@ internal ref struct RapidJsonDecoder<TSink>
         while (true)
         {
             var rest = _json[_pos..];
-            var stop = rest.IndexOfAnyInRange((byte)0, (byte)0x1F);
             var special = rest.IndexOfAny((byte)'"', (byte)'\\');
-            if (special < 0 || (stop >= 0 && stop < special))
-            {
-                if (stop < 0)
-                    throw new RapidJsonParseError("Missing a closing quotation mark in string.", _json.Length);
+            // Control characters are looked for only up to the string's next quote or escape: a
+            // search of the whole rest would make decoding quadratic in the number of strings.
+            var stop = (special < 0 ? rest : rest[..special]).IndexOfAnyInRange((byte)0, (byte)0x1F);
+            if (stop >= 0)
                 throw new RapidJsonParseError("Invalid encoding in string.", _pos + stop);
-            }
+            if (special < 0)
+                throw new RapidJsonParseError("Missing a closing quotation mark in string.", _json.Length);
             buf.Append(rest[..special]);
             _pos += special;
             if (_json[_pos] == '"')
