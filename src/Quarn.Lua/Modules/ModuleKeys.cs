@@ -25,6 +25,9 @@ internal static class ModuleKeys
     /// <summary>The metatable of "pb.slice" objects.</summary>
     public const nint PbSliceMetatable = 0x51A0_0212;
 
+    /// <summary>The metatable of <c>pb.state()</c> objects.</summary>
+    public const nint PbStateMetatable = 0x51A0_0213;
+
     /// <summary>The metatable of decoded JSON objects, <c>{ __jsontype = "object" }</c>.</summary>
     public const nint RapidJsonObjectMetatable = 0x51A0_0302;
 

@@ -22,7 +22,7 @@ internal static unsafe partial class PbBufferModule
         module.Function("reset", &SliceReset);
         module.Function("len", &SliceLen);
         module.Function("delete", &SliceReset);
-        SetMetatable(l, ModuleKeys.PbSliceMetatable, "pb.Slice");
+        ModuleObjects.RegisterMetatable(l, ModuleKeys.PbSliceMetatable, "pb.Slice");
         SetCall(l, tr, &SliceCall);
         module.Finish();
     }
@@ -35,7 +35,7 @@ internal static unsafe partial class PbBufferModule
     {
         var s = new PbSlice();
         ResetSlice(l, s, first);
-        PushObject(l, s, ModuleKeys.PbSliceMetatable);
+        ModuleObjects.Push(l, s, ModuleKeys.PbSliceMetatable);
         return 1;
     }
 

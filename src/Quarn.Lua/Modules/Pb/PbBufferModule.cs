@@ -19,29 +19,9 @@ internal static unsafe partial class PbBufferModule
         module.Function("reset", &BufferReset);
         module.Function("len", &BufferLen);
         module.Function("delete", &BufferReset);
-        SetMetatable(l, ModuleKeys.PbBufferMetatable, "pb.Buffer");
+        ModuleObjects.RegisterMetatable(l, ModuleKeys.PbBufferMetatable, "pb.Buffer");
         SetCall(l, tr, &BufferCall);
         module.Finish();
-    }
-
-    // The methods table on top becomes __index of the objects' metatable.
-    private static void SetMetatable(IntPtr l, nint key, string name)
-    {
-        lua_createtable(l, 0, 5);
-        PushLiteral(l, "__index"u8);
-        lua_pushvalue(l, -3);
-        lua_rawset(l, -3);
-        PushLiteral(l, "__len"u8);
-        PushLiteral(l, "len"u8);
-        lua_rawget(l, -4);
-        lua_rawset(l, -3);
-        PushLiteral(l, "__name"u8);
-        PushString(l, name);
-        lua_rawset(l, -3);
-        PushLiteral(l, "__gc"u8);
-        lua_pushcclosure(l, ModuleData.FreeFunction, 0);
-        lua_rawset(l, -3);
-        lua_rawsetp(l, RegistryIndex, key);
     }
 
     // Scripts make objects by calling the module itself, buffer(...) as buffer.new(...).
@@ -60,13 +40,6 @@ internal static unsafe partial class PbBufferModule
         where T : class =>
         ModuleData.TryGet<T>(l, 1) ?? throw new LuaScriptError("bad argument #1 (" + what + " expected, got " + TypeName(lua_type(l, 1)) + ")");
 
-    private static void PushObject(IntPtr l, object o, nint mtKey)
-    {
-        ModuleData.PushBareHandle(l, o);
-        lua_rawgetp(l, RegistryIndex, mtKey);
-        lua_setmetatable(l, -2);
-    }
-
     // The format argument, as luaL_checkstring takes it (numbers too).
     private static ReadOnlySpan<byte> Format(IntPtr l, int idx, string function) => lua_type(l, idx) is TString or TNumber
         ? ToSpan(l, idx)
@@ -84,7 +57,7 @@ internal static unsafe partial class PbBufferModule
     {
         var b = new PbBuffer();
         Append(l, b.Bytes, first);
-        PushObject(l, b, ModuleKeys.PbBufferMetatable);
+        ModuleObjects.Push(l, b, ModuleKeys.PbBufferMetatable);
         return 1;
     }
 

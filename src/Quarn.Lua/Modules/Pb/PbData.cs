@@ -22,9 +22,6 @@ internal sealed class PbData
 
     public ByteBuffer Buffer { get; } = new();
 
-    /// <summary>Registry reference of the metatable of state objects (0 until made).</summary>
-    public int StateMetatable;
-
     public static PbState NewState()
     {
         var state = new PbState();

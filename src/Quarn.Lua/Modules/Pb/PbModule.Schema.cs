@@ -240,7 +240,7 @@ internal static unsafe partial class PbModule
             else
                 data.State = ModuleData.TryGet<PbState>(l, 1) ?? throw new LuaScriptError(ModuleData.ArgError("state", 1, "pb.State expected, got " + TypeName(lua_type(l, 1))));
         }
-        PushState(l, data, old);
+        PushState(l, old);
         return 1;
     });
 
@@ -251,39 +251,32 @@ internal static unsafe partial class PbModule
         var state = ModuleData.TryGet<PbState>(l, 1) ?? throw new LuaScriptError(ModuleData.ArgError("setdefault", 1, "pb.State expected, got " + TypeName(lua_type(l, 1))));
         var old = data.State;
         data.State = state;
-        PushState(l, data, old);
+        PushState(l, old);
         return 1;
     });
 
-    private static void PushState(IntPtr l, PbData data, PbState state)
+    private static void PushState(IntPtr l, PbState state)
     {
-        ModuleData.PushBareHandle(l, state);
-        lua_rawgeti(l, RegistryIndex, data.StateMetatable);
-        lua_setmetatable(l, -2);
+        ModuleObjects.Push(l, state, ModuleKeys.PbStateMetatable);
     }
 
-    // The metatable of state objects, made once per VM and kept in the module data.
-    private static void PushStateMetatable(IntPtr l, ObjectTranslator tr, int dataIndex)
+    // The metatable of state objects, made once per VM.
+    private static void MakeStateMetatable(IntPtr l, ObjectTranslator tr, int dataIndex)
     {
-        var data = ModuleData.Get<PbData>(l, dataIndex);
-        if (data.StateMetatable != 0)
+        if (lua_rawgetp(l, RegistryIndex, ModuleKeys.PbStateMetatable) == TTable)
+        {
+            lua_pop(l, 1);
             return;
-        lua_createtable(l, 0, 3);
-        PushLiteral(l, "__index"u8);
+        }
+        lua_pop(l, 1);
         lua_createtable(l, 0, 1);
         PushLiteral(l, "setdefault"u8);
         lua_pushvalue(l, dataIndex);
         tr.PushClosure(l, &StateSetDefault, 1);
         tr.WrapTop(l);
         lua_rawset(l, -3);
-        lua_rawset(l, -3);
-        PushLiteral(l, "__name"u8);
-        PushLiteral(l, "pb.State"u8);
-        lua_rawset(l, -3);
-        PushLiteral(l, "__gc"u8);
-        lua_pushcclosure(l, ModuleData.FreeFunction, 0);
-        lua_rawset(l, -3);
-        data.StateMetatable = luaL_ref(l, RegistryIndex);
+        ModuleObjects.RegisterMetatable(l, ModuleKeys.PbStateMetatable, "pb.State");
+        lua_pop(l, 1);
     }
 
     // pb.clear(): every type but the descriptor schema; pb.clear(type); pb.clear(type, field).

@@ -55,7 +55,7 @@ return pb
         table.Function("result", &Result);
         var data = table.DataIndex;
         var module = lua_gettop(l);
-        PushStateMetatable(l, tr, data);
+        MakeStateMetatable(l, tr, data);
         var code = System.Text.Encoding.UTF8.GetBytes(Iterators);
         fixed (byte* p = code)
             luaL_loadbufferx(l, p, (nuint)code.Length, "=pb", "t");

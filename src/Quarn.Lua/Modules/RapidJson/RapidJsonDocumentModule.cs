@@ -26,28 +26,11 @@ internal static unsafe class RapidJsonDocumentModule
         SetMetatable(l, ModuleKeys.RapidJsonDocumentMetatable, TypeName);
     }
 
-    /// <summary>Pops the methods table on top and makes it <c>__index</c> of the objects' metatable.</summary>
+    /// <summary>Pops the methods table on top and makes the objects' metatable of it.</summary>
     internal static void SetMetatable(IntPtr l, nint key, string name)
     {
-        lua_createtable(l, 0, 3);
-        PushLiteral(l, "__index"u8);
-        lua_pushvalue(l, -3);
-        lua_rawset(l, -3);
-        PushLiteral(l, "__name"u8);
-        PushString(l, name);
-        lua_rawset(l, -3);
-        PushLiteral(l, "__gc"u8);
-        lua_pushcclosure(l, ModuleData.FreeFunction, 0);
-        lua_rawset(l, -3);
-        lua_rawsetp(l, RegistryIndex, key);
+        ModuleObjects.RegisterMetatable(l, key, name);
         lua_pop(l, 1);
-    }
-
-    internal static void PushObject(IntPtr l, object o, nint key)
-    {
-        ModuleData.PushBareHandle(l, o);
-        lua_rawgetp(l, RegistryIndex, key);
-        lua_setmetatable(l, -2);
     }
 
     internal static T Self<T>(IntPtr l, string method, string typeName)
@@ -66,7 +49,7 @@ internal static unsafe class RapidJsonDocumentModule
             TTable => RapidJsonNodeLua.FromLua(l, 1),
             var t => throw new LuaScriptError(ModuleData.ArgError("Document", 1, "string or table expected, got " + Interop.LuaApi.TypeName(t))),
         };
-        PushObject(l, new RapidJsonDocument(root), ModuleKeys.RapidJsonDocumentMetatable);
+        ModuleObjects.Push(l, new RapidJsonDocument(root), ModuleKeys.RapidJsonDocumentMetatable);
         return 1;
     });
 

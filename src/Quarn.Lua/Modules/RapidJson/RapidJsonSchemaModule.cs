@@ -56,7 +56,7 @@ internal static unsafe class RapidJsonSchemaModule
             throw new LuaScriptError(ModuleData.ArgError("SchemaDocument", 1, "string, table or rapidjson.Document expected, got " + TypeName(lua_type(l, 1))));
         }
         var schema = RapidJsonSchemaCompiler.Compile(root);
-        RapidJsonDocumentModule.PushObject(l, new RapidJsonSchemaDocument(schema), ModuleKeys.RapidJsonSchemaDocumentMetatable);
+        ModuleObjects.Push(l, new RapidJsonSchemaDocument(schema), ModuleKeys.RapidJsonSchemaDocumentMetatable);
         return 1;
     });
 
@@ -65,7 +65,7 @@ internal static unsafe class RapidJsonSchemaModule
     {
         var schema = ModuleData.TryGet<RapidJsonSchemaDocument>(l, 1)
             ?? throw new LuaScriptError(ModuleData.ArgError("SchemaValidator", 1, SchemaTypeName + " expected, got " + TypeName(lua_type(l, 1))));
-        RapidJsonDocumentModule.PushObject(l, new RapidJsonSchemaValidator(schema.Root), ModuleKeys.RapidJsonSchemaValidatorMetatable);
+        ModuleObjects.Push(l, new RapidJsonSchemaValidator(schema.Root), ModuleKeys.RapidJsonSchemaValidatorMetatable);
         return 1;
     });
 
