@@ -81,6 +81,15 @@ internal static unsafe class ModuleData
         return 0;
     }
 
+    /// <summary>A string argument as luaL_checklstring takes it: a number counts, as its text.</summary>
+    public static ReadOnlySpan<byte> CheckString(IntPtr l, int idx, string function, int arg)
+    {
+        var t = lua_type(l, idx);
+        if (t is not (TString or TNumber))
+            throw new LuaScriptError(ArgError(function, arg, "string expected, got " + TypeName(t)));
+        return ToSpan(l, idx);
+    }
+
     public static string ArgError(string function, int arg, string message) =>
         "bad argument #" + arg + " to '" + function + "' (" + message + ")";
 }

@@ -124,6 +124,7 @@ internal static unsafe partial class PbBufferModule
         }
         else
         {
+            // Only checked here: RangeOf reads the two and passes over anything but numbers.
             OptInteger(l, 2, "enter", 1);
             OptInteger(l, 3, "enter", -1);
             var (offset, length) = PbModule.RangeOf(l, s.End - s.Pos, 2);

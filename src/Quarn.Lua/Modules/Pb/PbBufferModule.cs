@@ -40,10 +40,7 @@ internal static unsafe partial class PbBufferModule
         where T : class =>
         ModuleData.TryGet<T>(l, 1) ?? throw new LuaScriptError("bad argument #1 (" + what + " expected, got " + TypeName(lua_type(l, 1)) + ")");
 
-    // The format argument, as luaL_checkstring takes it (numbers too).
-    private static ReadOnlySpan<byte> Format(IntPtr l, int idx, string function) => lua_type(l, idx) is TString or TNumber
-        ? ToSpan(l, idx)
-        : throw new LuaScriptError(ModuleData.ArgError(function, idx, "string expected, got " + TypeName(lua_type(l, idx))));
+    private static ReadOnlySpan<byte> Format(IntPtr l, int idx, string function) => ModuleData.CheckString(l, idx, function, idx);
 
     // Appends every byte source from argument first on.
     private static void Append(IntPtr l, ByteBuffer bytes, int first)

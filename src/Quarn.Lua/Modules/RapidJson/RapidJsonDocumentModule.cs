@@ -91,7 +91,7 @@ internal static unsafe class RapidJsonDocumentModule
     private static int Parse(IntPtr l) => ModuleFunction.Run<RapidJsonData>(l, static (l, data) =>
     {
         var doc = Self<RapidJsonDocument>(l, "parse", TypeName);
-        return ParseInto(l, doc, RapidJsonModule.CheckedString(l, 2, "parse", 1), data);
+        return ParseInto(l, doc, ModuleData.CheckString(l, 2, "parse", 1), data);
     });
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -115,7 +115,7 @@ internal static unsafe class RapidJsonDocumentModule
     private static int Get(IntPtr l) => ModuleFunction.Run<RapidJsonData>(l, static (l, data) =>
     {
         var doc = Self<RapidJsonDocument>(l, "get", TypeName);
-        var node = RapidJsonPointer.Get(doc.Root, RapidJsonModule.CheckedString(l, 2, "get", 1), data.Scratch);
+        var node = RapidJsonPointer.Get(doc.Root, ModuleData.CheckString(l, 2, "get", 1), data.Scratch);
         if (node == null)
         {
             lua_settop(l, 3);
@@ -129,7 +129,7 @@ internal static unsafe class RapidJsonDocumentModule
     private static int Set(IntPtr l) => ModuleFunction.Run<RapidJsonData>(l, static (l, data) =>
     {
         var doc = Self<RapidJsonDocument>(l, "set", TypeName);
-        var pointer = RapidJsonModule.CheckedString(l, 2, "set", 1);
+        var pointer = ModuleData.CheckString(l, 2, "set", 1);
         // The value is converted first, so that a value that cannot be one leaves the tree as it was.
         var value = RapidJsonNodeLua.FromLua(l, 3);
         doc.Root = RapidJsonPointer.Set(doc.Root, pointer, value, data.Scratch);

@@ -66,19 +66,10 @@ internal static unsafe class RapidJsonModule
         return Options(l, idx);
     }
 
-    /// <summary>A string argument (a number is taken as its text, as the C API does).</summary>
-    internal static ReadOnlySpan<byte> CheckedString(IntPtr l, int idx, string function, int arg)
-    {
-        var t = lua_type(l, idx);
-        if (t is not (TString or TNumber))
-            throw new LuaScriptError(ModuleData.ArgError(function, arg, "string expected, got " + (t == TNone ? "no value" : TypeName(t))));
-        return ToSpan(l, idx);
-    }
-
     /// <summary>A file path argument.</summary>
     internal static string CheckedPath(IntPtr l, int idx, string function, int arg)
     {
-        CheckedString(l, idx, function, arg);
+        ModuleData.CheckString(l, idx, function, arg);
         return ToStringUtf8(l, idx)!;
     }
 
