@@ -10,6 +10,7 @@ internal static class Measures
         ["script-start"] = Script.ScriptStartMeasure.Run,
         ["http-parallel"] = Util.HttpParallelMeasure.Run,
         ["web-cache"] = Util.WebCacheMeasure.Run,
+        ["native-calls"] = Lua.NativeCallMeasure.Run,
     };
 
     public static int Run(string[] names)

@@ -7,6 +7,9 @@ namespace Quarn.Lua.Interop;
 /// Direct entry points of the Lua 5.4 library that KeraLua ships. The hot paths of the
 /// binding and the modules call these instead of KeraLua's wrappers to avoid string and
 /// array allocations. None of the calls used from callbacks may raise a Lua error.
+/// <c>SuppressGCTransition</c> marks the entry points that neither allocate, run metamethods nor
+/// call back into managed code: they are on every native call's path, and the transition would
+/// cost more than the work.
 /// </summary>
 internal static unsafe partial class LuaApi
 {
@@ -33,40 +36,40 @@ internal static unsafe partial class LuaApi
 
     public static int UpvalueIndex(int i) => RegistryIndex - i;
 
-    [LibraryImport(Lib)] public static partial int lua_gettop(IntPtr l);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_gettop(IntPtr l);
     [LibraryImport(Lib)] public static partial void lua_settop(IntPtr l, int idx);
-    [LibraryImport(Lib)] public static partial void lua_pushvalue(IntPtr l, int idx);
-    [LibraryImport(Lib)] public static partial void lua_rotate(IntPtr l, int idx, int n);
-    [LibraryImport(Lib)] public static partial void lua_copy(IntPtr l, int from, int to);
-    [LibraryImport(Lib)] public static partial int lua_absindex(IntPtr l, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushvalue(IntPtr l, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_rotate(IntPtr l, int idx, int n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_copy(IntPtr l, int from, int to);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_absindex(IntPtr l, int idx);
     [LibraryImport(Lib)] public static partial int lua_checkstack(IntPtr l, int n);
     [LibraryImport(Lib)] public static partial void lua_xmove(IntPtr from, IntPtr to, int n);
 
-    [LibraryImport(Lib)] public static partial int lua_type(IntPtr l, int idx);
-    [LibraryImport(Lib)] public static partial int lua_isinteger(IntPtr l, int idx);
-    [LibraryImport(Lib)] public static partial double lua_tonumberx(IntPtr l, int idx, int* isnum);
-    [LibraryImport(Lib)] public static partial long lua_tointegerx(IntPtr l, int idx, int* isnum);
-    [LibraryImport(Lib)] public static partial int lua_toboolean(IntPtr l, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_type(IntPtr l, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_isinteger(IntPtr l, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial double lua_tonumberx(IntPtr l, int idx, int* isnum);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial long lua_tointegerx(IntPtr l, int idx, int* isnum);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_toboolean(IntPtr l, int idx);
     [LibraryImport(Lib)] public static partial byte* lua_tolstring(IntPtr l, int idx, nuint* len);
-    [LibraryImport(Lib)] public static partial nuint lua_rawlen(IntPtr l, int idx);
-    [LibraryImport(Lib)] public static partial void* lua_touserdata(IntPtr l, int idx);
-    [LibraryImport(Lib)] public static partial IntPtr lua_tothread(IntPtr l, int idx);
-    [LibraryImport(Lib)] public static partial void* lua_topointer(IntPtr l, int idx);
-    [LibraryImport(Lib)] public static partial int lua_rawequal(IntPtr l, int a, int b);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial nuint lua_rawlen(IntPtr l, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void* lua_touserdata(IntPtr l, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial IntPtr lua_tothread(IntPtr l, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void* lua_topointer(IntPtr l, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawequal(IntPtr l, int a, int b);
 
-    [LibraryImport(Lib)] public static partial void lua_pushnil(IntPtr l);
-    [LibraryImport(Lib)] public static partial void lua_pushnumber(IntPtr l, double n);
-    [LibraryImport(Lib)] public static partial void lua_pushinteger(IntPtr l, long n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushnil(IntPtr l);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushnumber(IntPtr l, double n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushinteger(IntPtr l, long n);
     [LibraryImport(Lib)] public static partial byte* lua_pushlstring(IntPtr l, byte* s, nuint len);
     [LibraryImport(Lib)] public static partial void lua_pushcclosure(IntPtr l, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int n);
     [LibraryImport(Lib, EntryPoint = "lua_pushcclosure")] public static partial void lua_pushcclosure_ptr(IntPtr l, IntPtr fn, int n);
-    [LibraryImport(Lib)] public static partial void lua_pushboolean(IntPtr l, int b);
-    [LibraryImport(Lib)] public static partial void lua_pushlightuserdata(IntPtr l, IntPtr p);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushboolean(IntPtr l, int b);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushlightuserdata(IntPtr l, IntPtr p);
     [LibraryImport(Lib)] public static partial int lua_pushthread(IntPtr l);
 
-    [LibraryImport(Lib)] public static partial int lua_rawget(IntPtr l, int idx);
-    [LibraryImport(Lib)] public static partial int lua_rawgeti(IntPtr l, int idx, long n);
-    [LibraryImport(Lib)] public static partial int lua_rawgetp(IntPtr l, int idx, IntPtr p);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawget(IntPtr l, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawgeti(IntPtr l, int idx, long n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawgetp(IntPtr l, int idx, IntPtr p);
     [LibraryImport(Lib)] public static partial void lua_createtable(IntPtr l, int narr, int nrec);
     [LibraryImport(Lib)] public static partial void* lua_newuserdatauv(IntPtr l, nuint size, int nuvalue);
     [LibraryImport(Lib)] public static partial int lua_getmetatable(IntPtr l, int idx);
