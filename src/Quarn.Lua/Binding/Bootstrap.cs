@@ -10,6 +10,14 @@ internal static class Bootstrap
     /// <summary>What the chunk returns: Native, wrap, safewrap, newmt, handler.</summary>
     public const int ResultCount = 5;
 
+    // How newmt's __index keeps what the native side found: a method's closure wrapped for its
+    // results (prefixed, none, one), a value that never changes, or the member's reader closure.
+    public const int KeepMethod = 1;
+    public const int KeepMethodWithoutResults = 2;
+    public const int KeepMethodWithResult = 3;
+    public const int KeepValue = 4;
+    public const int KeepReader = 5;
+
     public const string Code = """
 local resolve, nsmark = ...
 local error, rawget, rawset, setmetatable, type = error, rawget, rawset, setmetatable, type
@@ -23,6 +31,25 @@ end
 local function wrap(raw)
   return function(...) return check(raw(...)) end
 end
+
+-- Calls that return one value or none report a failure as nil, message, true: a third value
+-- that no success has, tested for truth alone.
+local function wrap1(raw)
+  return function(...)
+    local r, e, failed = raw(...)
+    if failed then error(e, 2) end
+    return r
+  end
+end
+
+local function wrap0(raw)
+  return function(...)
+    local _, e, failed = raw(...)
+    if failed then error(e, 2) end
+  end
+end
+
+local keep = { wrap, wrap0, wrap1 }
 
 local function safecheck(ok, ...)
   if ok then return ... end
@@ -41,15 +68,25 @@ local operators = {
 }
 
 local function newmt(get, set, call, gc, tostr, eq, len, name, arith)
-  local members = {}
+  local members, readers = {}, {}
   local mt = { __name = name, __gc = gc, __eq = eq }
   mt.__index = function(self, k)
     local v = members[k]
     if v ~= nil then return v end
-    local ok, a, method = get(self, k)
+    local read = readers[k]
+    if read ~= nil then
+      local r, e, failed = read(self)
+      if failed then error(e, 2) end
+      return r
+    end
+    local ok, a, how, reader = get(self, k)
     if not ok then error(a, 2) end
-    if method then
-      v = wrap(a)
+    if how == 5 then
+      readers[k] = reader
+    elseif how == 4 then
+      members[k] = a
+    elseif how then
+      v = keep[how](a)
       members[k] = v
       return v
     end

@@ -95,15 +95,29 @@ internal static unsafe class Callbacks
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int Method(IntPtr l)
     {
+        CallSite? site = null;
         try
         {
-            var tr = ObjectTranslator.FromUpvalue(l);
-            var group = MethodGroup.Get((int)ToInteger(l, UpvalueIndex(2)));
-            return tr.Members.CallGroup(l, group);
+            site = CallSite.FromUpvalue(l);
+            return site.Translator.Members.CallGroup(l, site);
         }
         catch (Exception e)
         {
-            return Fail(l, e);
+            return site is null ? Fail(l, e) : OverloadInvoker.Fail(l, site.Results, MessageOf(e));
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int Read(IntPtr l)
+    {
+        try
+        {
+            var tr = ObjectTranslator.FromUpvalue(l);
+            return tr.Members.Read(l, tr.Sites.Reader((int)ToInteger(l, UpvalueIndex(2))));
+        }
+        catch (Exception e)
+        {
+            return OverloadInvoker.Fail(l, CallResults.One, MessageOf(e));
         }
     }
 
@@ -121,7 +135,7 @@ internal static unsafe class Callbacks
                 if (idx - 1 > argc || tr.Objects.At(l, idx) is not { } o || o is TypeRef)
                     continue;
                 if (TypeMembers.Of(o.GetType()).Find(name, true) is MethodGroup group)
-                    return tr.Overloads.Invoke(l, group, null, 2, argc);
+                    return tr.Overloads.Invoke(l, tr.Sites.For(group), null, 2, argc);
             }
             return Fail(l, "attempt to perform '" + name + "' on " + TypeName(lua_type(l, 2)) + " and " + TypeName(lua_type(l, 3)) + " values");
         }

@@ -18,17 +18,19 @@ internal sealed unsafe class MemberAccess
     private readonly ValueConverter _converter;
     private readonly OverloadInvoker _overloads;
     private readonly ExtensionGroups _extensions;
+    private readonly CallSites _sites;
 
-    public MemberAccess(ObjectTranslator translator, ObjectSlots objects, ValueConverter converter, OverloadInvoker overloads, ExtensionGroups extensions)
+    public MemberAccess(ObjectTranslator translator, ObjectSlots objects, ValueConverter converter, OverloadInvoker overloads, ExtensionGroups extensions, CallSites sites)
     {
         _translator = translator;
         _objects = objects;
         _converter = converter;
         _overloads = overloads;
         _extensions = extensions;
+        _sites = sites;
     }
 
-    // __index of objects and of type proxies: (self, key) -> true, value [, isMethod]
+    // __index of objects and of type proxies: (self, key) -> true, value [, how the Lua half keeps it, reader]
     public int Index(IntPtr l)
     {
         var self = _objects.At(l, 1);
@@ -60,7 +62,7 @@ internal sealed unsafe class MemberAccess
             return 2;
         }
         if (!isStatic && members.IndexGetter is { } getter)
-            return _overloads.Invoke(l, getter, self, 2, 1);
+            return _overloads.Invoke(l, _sites.For(getter), self, 2, 1);
         lua_pushboolean(l, 1);
         lua_pushnil(l);
         return 2;
@@ -72,30 +74,53 @@ internal sealed unsafe class MemberAccess
         switch (member)
         {
             case MethodGroup group:
-                lua_pushinteger(l, group.Id);
-                _translator.PushClosure(l, &Callbacks.Method, 1);
-                lua_pushboolean(l, 1);
+                var site = _sites.For(group);
+                lua_pushlightuserdata(l, site.Handle);
+                lua_pushcclosure(l, &Callbacks.Method, 1);
+                lua_pushinteger(l, site.Results switch
+                {
+                    CallResults.None => Bootstrap.KeepMethodWithoutResults,
+                    CallResults.One => Bootstrap.KeepMethodWithResult,
+                    _ => Bootstrap.KeepMethod,
+                });
                 return 3;
-            case FieldInfo f:
-                _converter.Push(l, f.GetValue(target));
-                return 2;
-            case PropertyInfo p:
-                if (p.GetMethod is not { IsPublic: true })
-                    return Callbacks.Fail(l, "property '" + p.Name + "' cannot be read");
-                _converter.Push(l, p.GetValue(target));
-                return 2;
+            case FieldInfo { IsLiteral: true } constant:
+                _converter.Push(l, constant.GetValue(null));
+                lua_pushinteger(l, Bootstrap.KeepValue);
+                return 3;
+            case PropertyInfo p when p.GetMethod is not { IsPublic: true }:
+                return Callbacks.Fail(l, "property '" + p.Name + "' cannot be read");
+            case FieldInfo or PropertyInfo:
+                var reader = _sites.NumberOf((MemberInfo)member);
+                _sites.Reader(reader).Push(_converter, l, target);
+                lua_pushinteger(l, Bootstrap.KeepReader);
+                lua_pushinteger(l, reader);
+                _translator.PushClosure(l, &Callbacks.Read, 1);
+                return 4;
             case EventInfo e:
                 _objects.Push(l, new LuaEvent(target, e));
                 return 2;
             case Type nested:
                 _objects.PushType(l, nested);
-                return 2;
+                lua_pushinteger(l, Bootstrap.KeepValue);
+                return 3;
             case EnumValue v:
                 lua_pushinteger(l, v.Value);
-                return 2;
+                lua_pushinteger(l, Bootstrap.KeepValue);
+                return 3;
         }
         lua_pushnil(l);
         return 2;
+    }
+
+    // A member's reader closure: (self) -> value | failure mark, message
+    public int Read(IntPtr l, MemberReader reader)
+    {
+        var self = _objects.At(l, 1);
+        if (self is null)
+            return OverloadInvoker.Fail(l, CallResults.One, "attempt to index a released native object");
+        reader.Push(_converter, l, self);
+        return 1;
     }
 
     // __newindex: (self, key, value) -> true | false, message
@@ -135,11 +160,9 @@ internal sealed unsafe class MemberAccess
             lua_pushboolean(l, 1);
             return 1;
         }
+        // The setter returns nothing: true alone, or false and why the value did not go in.
         if (!isStatic && members.IndexSetter is { } setter)
-        {
-            _overloads.Invoke(l, setter, self, 2, 2);
-            return 1;
-        }
+            return _overloads.Invoke(l, _sites.For(setter), self, 2, 2);
         return Callbacks.Fail(l, type.Name + " cannot be indexed");
     }
 
@@ -152,7 +175,7 @@ internal sealed unsafe class MemberAccess
         {
             var members = TypeMembers.Of(tr.Type);
             if (members.Constructors is { } ctors)
-                return _overloads.Invoke(l, ctors, null, 2, argc);
+                return _overloads.Invoke(l, _sites.For(ctors), null, 2, argc);
             if (tr.Type.IsValueType && argc == 0)
             {
                 lua_pushboolean(l, 1);
@@ -162,19 +185,20 @@ internal sealed unsafe class MemberAccess
             return Callbacks.Fail(l, tr.Type.Name + " has no public constructor");
         }
         if (self is Delegate d && TypeMembers.Of(d.GetType()).Find("Invoke", false) is MethodGroup invoke)
-            return _overloads.Invoke(l, invoke, d, 2, argc);
+            return _overloads.Invoke(l, _sites.For(invoke), d, 2, argc);
         return Callbacks.Fail(l, "attempt to call a " + (self?.GetType().Name ?? "released") + " value");
     }
 
     // A method closure: instance methods take the object as their first argument.
-    public int CallGroup(IntPtr l, MethodGroup group)
+    public int CallGroup(IntPtr l, CallSite site)
     {
+        var group = site.Group;
         var top = lua_gettop(l);
         if (group.IsStatic)
-            return _overloads.Invoke(l, group, null, 1, top);
+            return _overloads.Invoke(l, site, null, 1, top, site.Results);
         var self = _objects.At(l, 1);
         if (self is null || self is TypeRef || !group.Owner.IsInstanceOfType(self))
-            return Callbacks.Fail(l, "method '" + group.Name + "' needs an object of " + group.Owner.Name + " as self (call it with ':')");
-        return _overloads.Invoke(l, group, self, 2, top - 1);
+            return OverloadInvoker.Fail(l, site.Results, "method '" + group.Name + "' needs an object of " + group.Owner.Name + " as self (call it with ':')");
+        return _overloads.Invoke(l, site, self, 2, top - 1, site.Results);
     }
 }

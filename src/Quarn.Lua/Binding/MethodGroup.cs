@@ -5,9 +5,6 @@ namespace Quarn.Lua.Binding;
 /// <summary>The overloads of one name on one type (instance or static side), shared by all VMs.</summary>
 internal sealed class MethodGroup
 {
-    private static readonly Lock s_lock = new();
-    private static readonly List<MethodGroup> s_groups = [];
-
     private MethodGroup(string name, Type owner, IEnumerable<MethodBase> methods, bool isStatic)
     {
         Name = name;
@@ -20,25 +17,10 @@ internal sealed class MethodGroup
     public Type Owner { get; }
     public bool IsStatic { get; }
     public Overload[] Overloads { get; }
-    public int Id { get; private set; }
 
     /// <summary>The name in error messages: "Type.Method", or the type for constructors.</summary>
     public string DisplayName => Name == ".ctor" ? Owner.Name : Owner.Name + "." + Name;
 
-    public static MethodGroup Create(string name, Type owner, IEnumerable<MethodBase> methods, bool isStatic)
-    {
-        var group = new MethodGroup(name, owner, methods, isStatic);
-        lock (s_lock)
-        {
-            group.Id = s_groups.Count;
-            s_groups.Add(group);
-        }
-        return group;
-    }
-
-    public static MethodGroup Get(int id)
-    {
-        lock (s_lock)
-            return s_groups[id];
-    }
+    public static MethodGroup Create(string name, Type owner, IEnumerable<MethodBase> methods, bool isStatic) =>
+        new(name, owner, methods, isStatic);
 }

@@ -7,7 +7,7 @@ namespace Quarn.Lua.Binding;
 /// <summary>
 /// The per-VM root of the binding: runs its Lua half, owns the handle by which native callbacks
 /// find it, and wires the collaborators that do the work: object slots, metatables, held
-/// references, delegates, conversions, member access, overload calls and calls into Lua.
+/// references, delegates, conversions, member access, call sites, overload calls and calls into Lua.
 /// </summary>
 internal sealed unsafe class ObjectTranslator : IDisposable
 {
@@ -30,8 +30,9 @@ internal sealed unsafe class ObjectTranslator : IDisposable
         References = new HeldReferences(this);
         Delegates = new DelegateCache(References);
         Converter = new ValueConverter(Objects, References, Delegates);
-        Overloads = new OverloadInvoker(Converter);
-        Members = new MemberAccess(this, Objects, Converter, Overloads, ExtensionGroups.For(types));
+        Sites = new CallSites(this);
+        Overloads = new OverloadInvoker(Converter, Objects);
+        Members = new MemberAccess(this, Objects, Converter, Overloads, ExtensionGroups.For(types), Sites);
         Calls = new LuaCalls(this, Converter);
     }
 
@@ -57,6 +58,7 @@ internal sealed unsafe class ObjectTranslator : IDisposable
     public DelegateCache Delegates { get; }
     public ValueConverter Converter { get; }
     public OverloadInvoker Overloads { get; }
+    public CallSites Sites { get; }
     public MemberAccess Members { get; }
     public LuaCalls Calls { get; }
 
@@ -148,5 +150,6 @@ internal sealed unsafe class ObjectTranslator : IDisposable
     {
         if (_self.IsAllocated)
             _self.Free();
+        Sites.FreeHandles();
     }
 }

@@ -23,6 +23,7 @@ internal sealed class Overload
         Invoker = method is ConstructorInfo ? null : MethodInvoker.Create(method);
         Constructor = method is ConstructorInfo c ? ConstructorInvoker.Create(c) : null;
         ReturnType = method is MethodInfo mi ? mi.ReturnType : method.DeclaringType!;
+        Compiled = new CompiledOnUse<CompiledCall>(() => CompiledCalls.For(this));
     }
 
     public MethodBase Method { get; }
@@ -39,6 +40,9 @@ internal sealed class Overload
     public MethodInvoker? Invoker { get; }
     public ConstructorInvoker? Constructor { get; }
     public Type ReturnType { get; }
+
+    /// <summary>The typed call with exactly <see cref="FixedCount"/> arguments, once the overload is in use.</summary>
+    public CompiledOnUse<CompiledCall> Compiled { get; }
 
     public bool AcceptsCount(int argc) => argc >= Required && (HasParams || argc <= FixedCount);
 

@@ -4,8 +4,10 @@ namespace Quarn.Lua.Binding;
 
 /// <summary>
 /// Calls of method groups from Lua: picks the overload that takes the arguments (exact arity
-/// first, then how well each argument fits), converts the arguments, invokes and pushes the
-/// result and the ref and out values.
+/// first, then how well each argument fits; remembered per call site and argument shape),
+/// converts the arguments, invokes and pushes the result and the ref and out values. Overloads in
+/// use are called through their compiled form; the rest, and the calls that leave optional
+/// parameters to their defaults, through reflection.
 /// </summary>
 internal sealed class OverloadInvoker
 {
@@ -17,16 +19,60 @@ internal sealed class OverloadInvoker
     private const int ParamsCost = 3;
 
     private readonly ValueConverter _converter;
+    private readonly ObjectSlots _objects;
 
-    public OverloadInvoker(ValueConverter converter) => _converter = converter;
+    public OverloadInvoker(ValueConverter converter, ObjectSlots objects)
+    {
+        _converter = converter;
+        _objects = objects;
+    }
 
     /// <summary>Picks the overload for the <paramref name="argc"/> Lua values from <paramref name="first"/>,
-    /// invokes it and pushes true and the result.</summary>
-    public int Invoke(IntPtr l, MethodGroup group, object? target, int first, int argc)
+    /// invokes it and pushes its results as <paramref name="results"/> says.</summary>
+    public int Invoke(IntPtr l, CallSite site, object? target, int first, int argc, CallResults results = CallResults.Prefixed)
     {
-        var overload = Select(l, group, first, argc);
+        var group = site.Group;
+        var overload = Select(l, site, first, argc, out var scored);
         if (overload is null)
-            return Callbacks.Fail(l, NoMatch(l, group, first, argc));
+            return Fail(l, results, NoMatch(l, group, first, argc));
+        if (argc == overload.FixedCount && overload.Compiled.Get() is { } compiled)
+        {
+            var top = first + argc - 1;
+            if (results == CallResults.Prefixed)
+                lua_pushboolean(l, 1);
+            try
+            {
+                var n = compiled(_converter, l, first, target);
+                return results == CallResults.Prefixed ? n + 1 : n;
+            }
+            catch (BadArgumentException e)
+            {
+                lua_settop(l, top);
+                // The one overload of a group is taken without scoring: an argument that does not
+                // fit at all is the same error the scoring would have given.
+                if (!scored && ScoreOf(l, overload, first, argc) == 0)
+                    return Fail(l, results, NoMatch(l, group, first, argc));
+                return Fail(l, results, BadArgument(e.Index - first + 1, group, e.Message));
+            }
+        }
+        if (!scored && ScoreOf(l, overload, first, argc) == 0)
+            return Fail(l, results, NoMatch(l, group, first, argc));
+        return InvokeReflected(l, overload, group, target, first, argc, results);
+    }
+
+    /// <summary>The failure of a call: <c>false, message</c>, or <c>nil, message, true</c>.</summary>
+    public static int Fail(IntPtr l, CallResults results, string message)
+    {
+        if (results == CallResults.Prefixed)
+            return Callbacks.Fail(l, message);
+        lua_pushnil(l);
+        PushString(l, message);
+        lua_pushboolean(l, 1);
+        return 3;
+    }
+
+    private int InvokeReflected(IntPtr l, Overload overload, MethodGroup group, object? target, int first, int argc, CallResults results)
+    {
         var ps = overload.ParameterTypes;
         var inputs = overload.Inputs;
         var args = ps.Length == 0 ? [] : new object?[ps.Length];
@@ -41,7 +87,7 @@ internal sealed class OverloadInvoker
             }
             catch (Exception e) when (e is InvalidCastException or OverflowException or FormatException or ArgumentException)
             {
-                return Callbacks.Fail(l, "bad argument #" + (k + 1) + " to '" + group.DisplayName + "' (" + e.Message + ")");
+                return Fail(l, results, BadArgument(k + 1, group, e.Message));
             }
         }
         if (overload.HasParams)
@@ -59,8 +105,12 @@ internal sealed class OverloadInvoker
             result = ctor.Invoke(args.AsSpan());
         else
             result = overload.Invoker!.Invoke(target, args.AsSpan());
-        lua_pushboolean(l, 1);
-        var n = 1;
+        var n = 0;
+        if (results == CallResults.Prefixed)
+        {
+            lua_pushboolean(l, 1);
+            n++;
+        }
         if (overload.ReturnType != typeof(void))
         {
             _converter.Push(l, result);
@@ -74,14 +124,34 @@ internal sealed class OverloadInvoker
         return n;
     }
 
-    private Overload? Select(IntPtr l, MethodGroup group, int first, int argc)
+    private static string BadArgument(int position, MethodGroup group, string reason) =>
+        "bad argument #" + position + " to '" + group.DisplayName + "' (" + reason + ")";
+
+    // A group of one overload takes it by the count alone (scored is false: its arguments are
+    // checked as they convert); others look the shape up and score only a shape they have not seen.
+    private Overload? Select(IntPtr l, CallSite site, int first, int argc, out bool scored)
     {
-        var overloads = group.Overloads;
+        var overloads = site.Group.Overloads;
         if (overloads.Length == 1)
         {
-            var only = overloads[0];
-            return only.AcceptsCount(argc) && ScoreOf(l, only, first, argc) > 0 ? only : null;
+            scored = false;
+            return overloads[0].AcceptsCount(argc) ? overloads[0] : null;
         }
+        scored = true;
+        if (argc > CallSite.MaxShapeArguments)
+            return SelectByScore(l, overloads, first, argc);
+        var known = site.Find(l, _objects, first, argc, out var code, out var hasObjects);
+        if (known is not null)
+            return known;
+        var chosen = SelectByScore(l, overloads, first, argc);
+        if (chosen is not null)
+            site.Remember(code, argc, hasObjects, chosen);
+        return chosen;
+    }
+
+    /// <summary>The overload that takes the arguments best, scoring every one: what the shape cache must agree with.</summary>
+    internal Overload? SelectByScore(IntPtr l, Overload[] overloads, int first, int argc)
+    {
         Overload? best = null;
         var bestScore = 0;
         foreach (var o in overloads)

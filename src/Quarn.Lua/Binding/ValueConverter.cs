@@ -21,6 +21,8 @@ internal sealed unsafe class ValueConverter
 
     /// <summary>Pushes a native value: numbers, texts and booleans as Lua values, enums as integers,
     /// byte arrays as strings, everything else as a userdata of its type.</summary>
+    public ObjectSlots Objects => _objects;
+
     public void Push(IntPtr l, object? o)
     {
         switch (o)
