@@ -85,10 +85,11 @@ internal static class WebRequestMeasure
     private static void Allocation(HeadlessHost host, string url, byte[] body)
     {
         Fetch(host, url, body);
+        // The whole process (the server too): the body's buffer is made on a worker.
         var before = GC.GetTotalAllocatedBytes(true);
-        Fetch(host, url, body);
+        var buffers = Fetch(host, url, body, out _);
         var allocated = GC.GetTotalAllocatedBytes(true) - before;
-        Console.WriteLine($"allocated by one announced-length download: {allocated / 1048576.0:F2} MB for a {Size >> 20} MB body ({(double)allocated / Size:F3} x the body; one buffer is 1.0)");
+        Console.WriteLine($"allocated by one announced-length download: {allocated / 1048576.0:F2} MB for a {Size >> 20} MB body ({(double)allocated / Size:F3} x the body; one buffer is 1.0), {buffers} body buffer(s)");
     }
 
     private static void Print(string label, List<double> times, double curlMedian)
@@ -121,17 +122,24 @@ internal static class WebRequestMeasure
     // As a routine that yields the request sees it: the frame loop polls IsDone.
     private static double Fetch(HeadlessHost host, string url, byte[] body)
     {
+        Fetch(host, url, body, out var elapsed);
+        return elapsed;
+    }
+
+    /// <returns>The arrays the download handler made for the body.</returns>
+    private static int Fetch(HeadlessHost host, string url, byte[] body, out double elapsed)
+    {
         var watch = Stopwatch.StartNew();
         using var request = WebRequest.Get(url).SendWebRequest();
         while (!request.IsDone)
             host.Step();
         var data = request.DownloadHandler.Data;
-        var elapsed = watch.Elapsed.TotalMilliseconds;
+        elapsed = watch.Elapsed.TotalMilliseconds;
         if (request.Error is not null)
             throw new InvalidOperationException(request.Error);
         if (data.Length != body.Length || data[^1] != body[^1] || data[Size / 2] != body[Size / 2])
             throw new InvalidOperationException("the body arrived wrong");
-        return elapsed;
+        return request.DownloadHandler.BuffersAllocated;
     }
 
     private static async Task<WebApplication> StartServerAsync(byte[] body)
