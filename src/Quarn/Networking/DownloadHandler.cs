@@ -6,14 +6,21 @@ namespace Quarn.Networking;
 /// </summary>
 public abstract class DownloadHandler : IDisposable
 {
-    private const int MaxUpfrontLength = 64 << 20;
+    // The announced length is the server's word: up to this much is trusted up front and lands in
+    // one buffer of exactly that size; beyond it the body is kept as it really arrives.
+    private const int MaxUpfrontLength = 128 << 20;
 
-    // Without an announced length the buffer starts here and doubles as bytes arrive.
-    private const int UnknownLengthStart = 64 << 10;
+    // Without a trusted length the body goes into pieces that double from here (so there are few
+    // of them) up to a ceiling (so the last one wastes little), joined once when the body is read.
+    private const int FirstPieceLength = 64 << 10;
+    private const int MaxPieceLength = 16 << 20;
 
     private readonly object _gate = new();
+    private readonly List<byte[]> _fullPieces = [];
     private byte[] _buffer = [];
-    private int _length;
+    private int _used;
+    private long _length;
+    private long _expected = -1;
     private bool _sealed;
     private volatile bool _done;
 
@@ -53,47 +60,56 @@ public abstract class DownloadHandler : IDisposable
         lock (_gate)
         {
             _sealed = true;
+            _fullPieces.Clear();
             _buffer = [];
+            _used = 0;
             _length = 0;
         }
     }
+
+    /// <summary>Arrays made for the body so far, the joined one included; one for an announced length.</summary>
+    internal int BuffersAllocated { get; private set; }
 
     internal void Begin(long expectedLength)
     {
         lock (_gate)
         {
+            _fullPieces.Clear();
+            _used = 0;
             _length = 0;
+            _expected = expectedLength;
+            BuffersAllocated = 0;
             // Uninitialised: every byte up to the length is written by the transfer before it is read.
-            // The announced length is the server's word: only this much is trusted up front, the
-            // rest is grown into as bytes really arrive.
-            _buffer = GC.AllocateUninitializedArray<byte>(expectedLength > 0 ? (int)Math.Min(expectedLength, MaxUpfrontLength) : UnknownLengthStart);
+            _buffer = expectedLength == 0 ? [] : Allocate(expectedLength is > 0 and <= MaxUpfrontLength ? (int)expectedLength : FirstPieceLength);
         }
     }
 
     /// <summary>
-    /// Free room at the end of the body for the next read, grown when full; empty once a body
-    /// of known length is complete.
+    /// Free room for the next read, a new piece when the current one is full; empty once a body of
+    /// known length is complete (or sealed).
     /// </summary>
-    internal Memory<byte> ReceiveBuffer(long expectedLength)
+    internal Memory<byte> ReceiveBuffer()
     {
         lock (_gate)
         {
             if (_sealed)
                 return Memory<byte>.Empty;
-            if (_length == _buffer.Length)
+            if (_used == _buffer.Length)
             {
-                if (expectedLength > 0 && _length >= expectedLength)
+                if (_expected >= 0 && _length >= _expected)
                     return Memory<byte>.Empty;
-                if (_buffer.Length >= Array.MaxLength)
+                if (_length >= Array.MaxLength)
                     throw new IOException("response body too large to keep in memory");
-                var size = Math.Min(Array.MaxLength, _buffer.Length * 2L);
-                if (expectedLength > _buffer.Length && expectedLength < size)
-                    size = expectedLength;
-                var grown = GC.AllocateUninitializedArray<byte>((int)size);
-                _buffer.AsSpan(0, _length).CopyTo(grown);
-                _buffer = grown;
+                if (_used > 0)
+                    _fullPieces.Add(_buffer);
+                // Doubles the body's room, but never past the announced rest nor what one array holds.
+                var size = Math.Clamp(_length, FirstPieceLength, MaxPieceLength);
+                if (_expected > _length)
+                    size = Math.Min(size, _expected - _length);
+                _buffer = Allocate((int)Math.Min(size, Array.MaxLength - _length));
+                _used = 0;
             }
-            return _buffer.AsMemory(_length);
+            return _buffer.AsMemory(_used);
         }
     }
 
@@ -102,23 +118,27 @@ public abstract class DownloadHandler : IDisposable
     {
         lock (_gate)
         {
-            if (!_sealed)
-                _length += count;
+            if (_sealed)
+                return;
+            _used += count;
+            _length += count;
         }
     }
 
+    /// <summary>Takes bytes past the announced length: from here on the length is unknown.</summary>
     internal void Receive(ReadOnlySpan<byte> chunk)
     {
-        lock (_gate)
+        while (!chunk.IsEmpty)
         {
-            if (_sealed)
+            lock (_gate)
+                _expected = -1;
+            var room = ReceiveBuffer().Span;
+            if (room.IsEmpty)
                 return;
-            if (_length + (long)chunk.Length > Array.MaxLength)
-                throw new IOException("response body too large to keep in memory");
-            if (_length + chunk.Length > _buffer.Length)
-                Array.Resize(ref _buffer, (int)Math.Min(Array.MaxLength, Math.Max(_buffer.Length * 2L, _length + (long)chunk.Length)));
-            chunk.CopyTo(_buffer.AsSpan(_length));
-            _length += chunk.Length;
+            var n = Math.Min(room.Length, chunk.Length);
+            chunk[..n].CopyTo(room);
+            Advance(n);
+            chunk = chunk[n..];
         }
     }
 
@@ -137,13 +157,31 @@ public abstract class DownloadHandler : IDisposable
         _done = true;
     }
 
+    private byte[] Allocate(int length)
+    {
+        BuffersAllocated++;
+        return GC.AllocateUninitializedArray<byte>(length);
+    }
+
+    // The one copy a body may take: pieces joined, or a body shorter than announced cut to size.
     private byte[] TrimmedBody()
     {
         lock (_gate)
         {
-            if (_buffer.Length != _length)
-                _buffer = _buffer.AsSpan(0, _length).ToArray();
-            return _buffer;
+            if (_fullPieces.Count == 0 && _buffer.Length == _used)
+                return _buffer;
+            var whole = Allocate((int)_length);
+            var offset = 0;
+            foreach (var piece in _fullPieces)
+            {
+                piece.CopyTo(whole, offset);
+                offset += piece.Length;
+            }
+            _buffer.AsSpan(0, _used).CopyTo(whole.AsSpan(offset));
+            _fullPieces.Clear();
+            _buffer = whole;
+            _used = whole.Length;
+            return whole;
         }
     }
 }

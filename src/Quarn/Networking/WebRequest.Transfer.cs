@@ -119,9 +119,10 @@ public sealed partial class WebRequest
         var probe = new byte[1];
         while (true)
         {
-            var room = DownloadHandler.ReceiveBuffer(expectedLength);
+            var room = DownloadHandler.ReceiveBuffer();
             if (room.IsEmpty)
             {
+                // Full at the announced length: HTTP ends there (the read costs nothing), a file may have grown.
                 if (_done || await stream.ReadAsync(probe, token).ConfigureAwait(false) == 0)
                     return;
                 DownloadHandler.Receive(probe);
