@@ -11,6 +11,7 @@ internal static class Measures
         ["http-parallel"] = Util.HttpParallelMeasure.Run,
         ["web-cache"] = Util.WebCacheMeasure.Run,
         ["native-calls"] = Lua.NativeCallMeasure.Run,
+        ["webrequest"] = Net.WebRequestMeasure.Run,
     };
 
     public static int Run(string[] names)

@@ -67,18 +67,11 @@ local operators = {
   __mod = "op_Modulus", __lt = "op_LessThan", __le = "op_LessThanOrEqual",
 }
 
-local function newmt(get, set, call, gc, tostr, eq, len, name, arith)
+local function newmt(get, set, call, gc, tostr, eq, len, name, arith, static)
   local members, readers = {}, {}
   local mt = { __name = name, __gc = gc, __eq = eq }
-  mt.__index = function(self, k)
-    local v = members[k]
-    if v ~= nil then return v end
-    local read = readers[k]
-    if read ~= nil then
-      local r, e, failed = read(self)
-      if failed then error(e, 2) end
-      return r
-    end
+  -- Always tail-called, so that level 2 is the code that indexed.
+  local function find(self, k)
     local ok, a, how, reader = get(self, k)
     if not ok then error(a, 2) end
     if how == 5 then
@@ -86,11 +79,37 @@ local function newmt(get, set, call, gc, tostr, eq, len, name, arith)
     elseif how == 4 then
       members[k] = a
     elseif how then
-      v = keep[how](a)
+      local v = keep[how](a)
       members[k] = v
       return v
     end
     return a
+  end
+  local function miss(self, k)
+    local read = readers[k]
+    if read ~= nil then
+      local r, e, failed = read(self)
+      if failed then error(e, 2) end
+      return r
+    end
+    return find(self, k)
+  end
+  if static then
+    -- A type has one proxy, kept in its members under nsmark: the members table itself is the
+    -- __index, so a method or constant found before costs a table read and no call.
+    mt.__index = setmetatable(members, { __index = function(t, k) return miss(rawget(t, nsmark), k) end })
+  else
+    mt.__index = function(self, k)
+      local v = members[k]
+      if v ~= nil then return v end
+      local read = readers[k]
+      if read ~= nil then
+        local r, e, failed = read(self)
+        if failed then error(e, 2) end
+        return r
+      end
+      return find(self, k)
+    end
   end
   mt.__newindex = function(self, k, v)
     local ok, e = set(self, k, v)

@@ -1,6 +1,5 @@
-using System.Linq.Expressions;
 using System.Reflection;
-using static System.Linq.Expressions.Expression;
+using System.Reflection.Emit;
 
 namespace Quarn.Lua.Binding;
 
@@ -11,94 +10,186 @@ internal delegate int CompiledCall(ValueConverter converter, IntPtr l, int first
 internal delegate void CompiledRead(ValueConverter converter, IntPtr l, object? target);
 
 /// <summary>
-/// Builds typed delegates for members that scripts call often, so that a call reads its
-/// arguments straight from the stack and pushes its result without an argument array or boxing.
-/// Members these cannot express (ref and out parameters, params arrays, pointers, by-ref types,
-/// instance members of structs, which the reflection path mutates in their box) stay on reflection.
+/// Emits typed delegates for members that scripts use often, so that a call reads its arguments
+/// straight from the stack and pushes its result without an argument array or boxing. Emitted
+/// directly rather than through expression trees: a member compiles in microseconds, and start-up
+/// loads no expression compiler. Members these cannot express (ref and out parameters, params
+/// arrays, pointers, by-ref types) stay on reflection. Instance members of structs work on the
+/// boxed value itself, as reflection does.
 /// </summary>
 internal static class CompiledCalls
 {
-    private static readonly ParameterExpression s_converter = Parameter(typeof(ValueConverter), "converter");
-    private static readonly ParameterExpression s_l = Parameter(typeof(IntPtr), "l");
-    private static readonly ParameterExpression s_first = Parameter(typeof(int), "first");
-    private static readonly ParameterExpression s_target = Parameter(typeof(object), "target");
+    // Argument positions of the emitted methods.
+    private const short Converter = 0, State = 1, First = 2, CallTarget = 3, ReadTarget = 2;
 
     /// <summary>The call of <paramref name="overload"/> with exactly its fixed arguments, or null when it has to stay on reflection.</summary>
     public static CompiledCall? For(Overload overload)
     {
-        var method = overload.Method;
         if (overload.HasParams || overload.Outputs.Length > 0 || !IsPlain(overload.ReturnType) || overload.ParameterTypes.Any(t => !IsPlain(t)))
             return null;
-        if (!method.IsStatic && method is MethodInfo && method.DeclaringType!.IsValueType)
-            return null;
-        var args = new Expression[overload.ParameterTypes.Length];
-        for (var i = 0; i < args.Length; i++)
-            args[i] = Read(overload.ParameterTypes[i], i == 0 ? s_first : Add(s_first, Constant(i)));
-        Expression call = method switch
+        var method = new DynamicMethod("call " + overload.Method.Name, typeof(int),
+            [typeof(ValueConverter), typeof(IntPtr), typeof(int), typeof(object)], typeof(CompiledCalls).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        Pusher? pusher = overload.ReturnType == typeof(void) ? null : BeginPush(il, overload.ReturnType);
+        if (overload.Method is MethodInfo { IsStatic: false } instance)
+            LoadTarget(il, CallTarget, instance.DeclaringType!);
+        var ps = overload.ParameterTypes;
+        for (var i = 0; i < ps.Length; i++)
+            EmitRead(il, ps[i], i);
+        switch (overload.Method)
         {
-            ConstructorInfo ctor => New(ctor, args),
-            MethodInfo { IsStatic: true } m => Call(m, args),
-            MethodInfo m => Call(Convert(s_target, m.DeclaringType!), m, args),
-            _ => throw new ArgumentException("not a method or constructor", nameof(overload)),
-        };
-        var body = overload.ReturnType == typeof(void) ? Block(call, Constant(0)) : Block(Push(call), Constant(1));
-        return Lambda<CompiledCall>(body, s_converter, s_l, s_first, s_target).Compile();
+            case ConstructorInfo ctor:
+                il.Emit(OpCodes.Newobj, ctor);
+                break;
+            case MethodInfo m:
+                il.Emit(m.IsStatic || m.DeclaringType!.IsValueType ? OpCodes.Call : OpCodes.Callvirt, m);
+                break;
+        }
+        if (pusher is not null)
+            EndPush(il, overload.ReturnType, pusher.Value);
+        il.Emit(pusher is null ? OpCodes.Ldc_I4_0 : OpCodes.Ldc_I4_1);
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<CompiledCall>();
     }
 
     /// <summary>The read of a field or property, or null when it has to stay on reflection.</summary>
     public static CompiledRead? For(MemberInfo member)
     {
-        var (type, isStatic, owner) = member switch
+        var (type, isStatic) = member switch
         {
-            FieldInfo f => (f.FieldType, f.IsStatic, f.DeclaringType!),
-            PropertyInfo { GetMethod: { } get } p => (p.PropertyType, get.IsStatic, p.DeclaringType!),
-            _ => (typeof(void), false, typeof(void)),
+            FieldInfo f => (f.FieldType, f.IsStatic),
+            PropertyInfo { GetMethod: { } get } p => (p.PropertyType, get.IsStatic),
+            _ => (typeof(void), false),
         };
         if (type == typeof(void) || !IsPlain(type))
             return null;
-        var instance = isStatic ? null : Convert(s_target, owner);
-        var read = member is FieldInfo field ? Field(instance, field) : Property(instance, (PropertyInfo)member);
-        return Lambda<CompiledRead>(Push(read), s_converter, s_l, s_target).Compile();
+        var method = new DynamicMethod("read " + member.Name, typeof(void),
+            [typeof(ValueConverter), typeof(IntPtr), typeof(object)], typeof(CompiledCalls).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        var pusher = BeginPush(il, type);
+        if (!isStatic)
+            LoadTarget(il, ReadTarget, member.DeclaringType!);
+        switch (member)
+        {
+            case FieldInfo f:
+                il.Emit(isStatic ? OpCodes.Ldsfld : OpCodes.Ldfld, f);
+                break;
+            case PropertyInfo p:
+                il.Emit(isStatic || p.DeclaringType!.IsValueType ? OpCodes.Call : OpCodes.Callvirt, p.GetMethod!);
+                break;
+        }
+        EndPush(il, type, pusher);
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<CompiledRead>();
     }
 
     private static bool IsPlain(Type t) => !t.IsByRef && !t.IsPointer && !t.IsByRefLike && !t.ContainsGenericParameters;
 
-    private static MethodCallExpression Read(Type t, Expression idx)
+    // A class as itself; a struct as the address of its box, so that a method changes the boxed value.
+    private static void LoadTarget(ILGenerator il, short arg, Type owner)
     {
-        if (t == typeof(double))
-            return Call(typeof(StackValues), nameof(StackValues.ReadDouble), null, s_converter, s_l, idx);
-        if (t == typeof(float))
-            return Call(typeof(StackValues), nameof(StackValues.ReadSingle), null, s_converter, s_l, idx);
-        if (t == typeof(int))
-            return Call(typeof(StackValues), nameof(StackValues.ReadInt32), null, s_converter, s_l, idx);
-        if (t == typeof(long))
-            return Call(typeof(StackValues), nameof(StackValues.ReadInt64), null, s_converter, s_l, idx);
-        if (t == typeof(bool))
-            return Call(typeof(StackValues), nameof(StackValues.ReadBoolean), null, s_converter, s_l, idx);
-        if (t == typeof(string))
-            return Call(typeof(StackValues), nameof(StackValues.ReadString), null, s_converter, s_l, idx);
-        if (t.IsEnum)
-            return Call(typeof(StackValues), nameof(StackValues.ReadEnum), [t], s_converter, s_l, idx);
-        // Objects take the target as context: an event's Add and Remove make their delegates by it.
-        if (!t.IsValueType && t != typeof(object))
-            return Call(typeof(StackValues), nameof(StackValues.ReadObject), [t], s_converter, s_l, idx, s_target);
-        return Call(typeof(StackValues), nameof(StackValues.Read), [t], s_converter, s_l, idx, s_target);
+        il.Emit(OpCodes.Ldarg, arg);
+        il.Emit(owner.IsValueType ? OpCodes.Unbox : OpCodes.Castclass, owner);
     }
 
-    private static MethodCallExpression Push(Expression value)
+    private static void EmitRead(ILGenerator il, Type t, int position)
     {
-        var t = value.Type;
-        if (t == typeof(double) || t == typeof(float))
-            return Call(typeof(StackValues), nameof(StackValues.PushDouble), null, s_l, Convert(value, typeof(double)));
-        if (t.IsEnum)
-            return Call(typeof(StackValues), nameof(StackValues.PushInteger), null, s_l, Convert(Convert(value, Enum.GetUnderlyingType(t)), typeof(long)));
-        if (t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(sbyte)
-            || t == typeof(ushort) || t == typeof(uint) || t == typeof(ulong) || t == typeof(char))
-            return Call(typeof(StackValues), nameof(StackValues.PushInteger), null, s_l, Convert(value, typeof(long)));
-        if (t == typeof(bool))
-            return Call(typeof(StackValues), nameof(StackValues.PushBoolean), null, s_l, value);
-        if (t == typeof(string))
-            return Call(typeof(StackValues), nameof(StackValues.PushString), null, s_l, value);
-        return Call(typeof(StackValues), nameof(StackValues.PushObject), null, s_converter, s_l, Convert(value, typeof(object)));
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Ldarg_2);
+        if (position > 0)
+        {
+            il.Emit(OpCodes.Ldc_I4, position);
+            il.Emit(OpCodes.Add);
+        }
+        var reader = ReaderFor(t);
+        // Objects take the target as context: an event's Add and Remove make their delegates by it.
+        if (reader.GetParameters().Length == 4)
+            il.Emit(OpCodes.Ldarg_3);
+        il.Emit(OpCodes.Call, reader);
     }
+
+    private static MethodInfo ReaderFor(Type t)
+    {
+        if (t == typeof(double))
+            return Typed(nameof(StackValues.ReadDouble));
+        if (t == typeof(float))
+            return Typed(nameof(StackValues.ReadSingle));
+        if (t == typeof(int))
+            return Typed(nameof(StackValues.ReadInt32));
+        if (t == typeof(long))
+            return Typed(nameof(StackValues.ReadInt64));
+        if (t == typeof(bool))
+            return Typed(nameof(StackValues.ReadBoolean));
+        if (t == typeof(string))
+            return Typed(nameof(StackValues.ReadString));
+        if (t.IsEnum)
+            return Typed(nameof(StackValues.ReadEnum)).MakeGenericMethod(t);
+        if (!t.IsValueType && t != typeof(object))
+            return Typed(nameof(StackValues.ReadObject)).MakeGenericMethod(t);
+        return Typed(nameof(StackValues.Read)).MakeGenericMethod(t);
+    }
+
+    private enum Pusher
+    {
+        Double,
+        SignedInteger,
+        UnsignedInteger,
+        Boolean,
+        String,
+        Object,
+    }
+
+    // The pushers take the state (and the converter) before the value: those go first.
+    private static Pusher BeginPush(ILGenerator il, Type t)
+    {
+        var kind = PusherOf(t.IsEnum ? Enum.GetUnderlyingType(t) : t);
+        if (kind == Pusher.Object)
+            il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Ldarg_1);
+        return kind;
+    }
+
+    private static void EndPush(ILGenerator il, Type t, Pusher kind)
+    {
+        switch (kind)
+        {
+            case Pusher.Double:
+                il.Emit(OpCodes.Conv_R8);
+                il.Emit(OpCodes.Call, Typed(nameof(StackValues.PushDouble)));
+                break;
+            case Pusher.SignedInteger:
+                il.Emit(OpCodes.Conv_I8);
+                il.Emit(OpCodes.Call, Typed(nameof(StackValues.PushInteger)));
+                break;
+            case Pusher.UnsignedInteger:
+                // A ulong above long's range comes back as its two's complement, as the converter does.
+                il.Emit(OpCodes.Conv_U8);
+                il.Emit(OpCodes.Call, Typed(nameof(StackValues.PushInteger)));
+                break;
+            case Pusher.Boolean:
+                il.Emit(OpCodes.Call, Typed(nameof(StackValues.PushBoolean)));
+                break;
+            case Pusher.String:
+                il.Emit(OpCodes.Call, Typed(nameof(StackValues.PushString)));
+                break;
+            default:
+                if (t.IsValueType)
+                    il.Emit(OpCodes.Box, t);
+                il.Emit(OpCodes.Call, Typed(nameof(StackValues.PushObject)));
+                break;
+        }
+    }
+
+    private static Pusher PusherOf(Type t) => Type.GetTypeCode(t) switch
+    {
+        TypeCode.Double or TypeCode.Single => Pusher.Double,
+        TypeCode.Int64 or TypeCode.Int32 or TypeCode.Int16 or TypeCode.SByte => Pusher.SignedInteger,
+        TypeCode.UInt64 or TypeCode.UInt32 or TypeCode.UInt16 or TypeCode.Byte or TypeCode.Char => Pusher.UnsignedInteger,
+        TypeCode.Boolean => Pusher.Boolean,
+        TypeCode.String => Pusher.String,
+        _ => Pusher.Object,
+    };
+
+    private static MethodInfo Typed(string name) => typeof(StackValues).GetMethod(name)!;
 }

@@ -6,8 +6,8 @@ namespace Quarn.Lua.Binding;
 /// by the Lua half's <c>newmt</c> around this VM's callbacks and kept in the registry.</summary>
 internal sealed unsafe class Metatables
 {
-    // newmt(get, set, call, gc, tostr, eq, len, name, arith)
-    private const int NewmtArgCount = 9;
+    // newmt(get, set, call, gc, tostr, eq, len, name, arith, static)
+    private const int NewmtArgCount = 10;
 
     private readonly ObjectTranslator _translator;
     private readonly int _newmtRef;
@@ -39,9 +39,23 @@ internal sealed unsafe class Metatables
         tr.PushClosure(l, &Callbacks.Len);
         PushString(l, (isStatic ? "type " : "") + type.FullName);
         tr.PushClosure(l, &Callbacks.Arith);
+        lua_pushboolean(l, isStatic ? 1 : 0);
         if (lua_pcall(l, NewmtArgCount, 1, 0) != Ok)
             throw new InvalidOperationException("metatable: " + ToStringUtf8(l, -1));
         lua_pushvalue(l, -1);
         map[type] = luaL_ref(l, RegistryIndex);
+    }
+
+    /// <summary>Keeps the new type proxy on top of the stack in its members table, where the
+    /// static side's lookups find it (and which keeps it, the type's one proxy, alive).</summary>
+    public void KeepProxy(IntPtr l)
+    {
+        lua_getmetatable(l, -1);
+        PushLiteral(l, "__index"u8);
+        lua_rawget(l, -2);
+        lua_pushlightuserdata(l, _translator.Handle);
+        lua_pushvalue(l, -4);
+        lua_rawset(l, -3);
+        lua_pop(l, 2);
     }
 }

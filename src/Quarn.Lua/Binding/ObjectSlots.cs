@@ -58,6 +58,8 @@ internal sealed unsafe class ObjectSlots
         ud[1] = slot;
         _metatables.Push(l, o is TypeRef tr ? tr.Type : type, o is TypeRef);
         lua_setmetatable(l, -2);
+        if (o is TypeRef)
+            _metatables.KeepProxy(l);
         if (identity)
         {
             lua_rawgeti(l, RegistryIndex, _cacheRef);

@@ -125,6 +125,21 @@ public sealed class CallSiteTests : IDisposable
     }
 
     [Fact]
+    public void StructMethods_ChangeTheHeldValue()
+    {
+        var result = _env.DoString("""
+            local c = Native.Quarn.Lua.Tests.Binding.StepCounter()
+            local seen = {}
+            for i = 1, 6 do
+              c:Step()
+              seen[i] = c.Count .. '/' .. c.Doubled
+            end
+            return table.concat(seen, ' ')
+            """);
+        Assert.Equal("1/2 2/4 3/6 4/8 5/10 6/12", result[0]);
+    }
+
+    [Fact]
     public void IndexerAssignment_ThatDoesNotConvert_Raises()
     {
         // A value the indexer cannot take used to vanish without an error.

@@ -30,3 +30,14 @@ public static class OverloadSample
 
     public static int Broken => throw new InvalidOperationException("broken on read");
 }
+
+/// <summary>A struct whose method changes it: calls must change the value the script holds.</summary>
+[SuppressMessage("Design", "CA1051", Justification = "A visible field of a struct is what the test reads.")]
+public struct StepCounter
+{
+    public int Count;
+
+    public void Step() => Count++;
+
+    public readonly int Doubled => Count * 2;
+}
