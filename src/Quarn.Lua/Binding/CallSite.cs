@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using static Quarn.Lua.Interop.LuaApi;
 
@@ -79,8 +80,9 @@ internal sealed unsafe class CallSite
         return null;
     }
 
+    // Only method closures carry a site handle: no type check needed.
     public static CallSite FromUpvalue(IntPtr l) =>
-        (CallSite)GCHandle.FromIntPtr((IntPtr)lua_touserdata(l, UpvalueIndex(1))).Target!;
+        Unsafe.As<CallSite>(GCHandle.FromIntPtr((IntPtr)lua_touserdata(l, UpvalueIndex(1))).Target!);
 
     /// <summary>Once the Lua state is closed: no closure of the site is left to call it.</summary>
     public void FreeHandle()

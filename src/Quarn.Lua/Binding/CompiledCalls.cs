@@ -19,8 +19,9 @@ internal delegate void CompiledRead(ValueConverter converter, IntPtr l, object? 
 /// </summary>
 internal static class CompiledCalls
 {
-    // Argument positions of the emitted methods.
-    private const short Converter = 0, State = 1, First = 2, CallTarget = 3, ReadTarget = 2;
+    // Argument positions of the emitted methods, after the unused first one: the delegates are
+    // closed over null, which calls them without the thunk that shuffles a static's arguments.
+    private const short CallTarget = 4, ReadTarget = 3;
 
     /// <summary>The call of <paramref name="overload"/> with exactly its fixed arguments, or null when it has to stay on reflection.</summary>
     public static CompiledCall? For(Overload overload)
@@ -28,7 +29,7 @@ internal static class CompiledCalls
         if (overload.HasParams || overload.Outputs.Length > 0 || !IsPlain(overload.ReturnType) || overload.ParameterTypes.Any(t => !IsPlain(t)))
             return null;
         var method = new DynamicMethod("call " + overload.Method.Name, typeof(int),
-            [typeof(ValueConverter), typeof(IntPtr), typeof(int), typeof(object)], typeof(CompiledCalls).Module, skipVisibility: true);
+            [typeof(object), typeof(ValueConverter), typeof(IntPtr), typeof(int), typeof(object)], typeof(CompiledCalls).Module, skipVisibility: true);
         var il = method.GetILGenerator();
         Pusher? pusher = overload.ReturnType == typeof(void) ? null : BeginPush(il, overload.ReturnType);
         if (overload.Method is MethodInfo { IsStatic: false } instance)
@@ -49,7 +50,7 @@ internal static class CompiledCalls
             EndPush(il, overload.ReturnType, pusher.Value);
         il.Emit(pusher is null ? OpCodes.Ldc_I4_0 : OpCodes.Ldc_I4_1);
         il.Emit(OpCodes.Ret);
-        return method.CreateDelegate<CompiledCall>();
+        return (CompiledCall)method.CreateDelegate(typeof(CompiledCall), null);
     }
 
     /// <summary>The read of a field or property, or null when it has to stay on reflection.</summary>
@@ -64,7 +65,7 @@ internal static class CompiledCalls
         if (type == typeof(void) || !IsPlain(type))
             return null;
         var method = new DynamicMethod("read " + member.Name, typeof(void),
-            [typeof(ValueConverter), typeof(IntPtr), typeof(object)], typeof(CompiledCalls).Module, skipVisibility: true);
+            [typeof(object), typeof(ValueConverter), typeof(IntPtr), typeof(object)], typeof(CompiledCalls).Module, skipVisibility: true);
         var il = method.GetILGenerator();
         var pusher = BeginPush(il, type);
         if (!isStatic)
@@ -80,7 +81,7 @@ internal static class CompiledCalls
         }
         EndPush(il, type, pusher);
         il.Emit(OpCodes.Ret);
-        return method.CreateDelegate<CompiledRead>();
+        return (CompiledRead)method.CreateDelegate(typeof(CompiledRead), null);
     }
 
     private static bool IsPlain(Type t) => !t.IsByRef && !t.IsPointer && !t.IsByRefLike && !t.ContainsGenericParameters;
@@ -94,9 +95,9 @@ internal static class CompiledCalls
 
     private static void EmitRead(ILGenerator il, Type t, int position)
     {
-        il.Emit(OpCodes.Ldarg_0);
         il.Emit(OpCodes.Ldarg_1);
         il.Emit(OpCodes.Ldarg_2);
+        il.Emit(OpCodes.Ldarg_3);
         if (position > 0)
         {
             il.Emit(OpCodes.Ldc_I4, position);
@@ -105,7 +106,7 @@ internal static class CompiledCalls
         var reader = ReaderFor(t);
         // Objects take the target as context: an event's Add and Remove make their delegates by it.
         if (reader.GetParameters().Length == 4)
-            il.Emit(OpCodes.Ldarg_3);
+            il.Emit(OpCodes.Ldarg, CallTarget);
         il.Emit(OpCodes.Call, reader);
     }
 
@@ -145,8 +146,8 @@ internal static class CompiledCalls
     {
         var kind = PusherOf(t.IsEnum ? Enum.GetUnderlyingType(t) : t);
         if (kind == Pusher.Object)
-            il.Emit(OpCodes.Ldarg_0);
-        il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Ldarg_2);
         return kind;
     }
 

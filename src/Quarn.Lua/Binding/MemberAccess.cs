@@ -197,7 +197,7 @@ internal sealed unsafe class MemberAccess
         if (group.IsStatic)
             return _overloads.Invoke(l, site, null, 1, top, site.Results);
         var self = _objects.At(l, 1);
-        if (self is null || self is TypeRef || !group.Owner.IsInstanceOfType(self))
+        if (self is null || (self.GetType() != group.Owner && (self is TypeRef || !group.Owner.IsInstanceOfType(self))))
             return OverloadInvoker.Fail(l, site.Results, "method '" + group.Name + "' needs an object of " + group.Owner.Name + " as self (call it with ':')");
         return _overloads.Invoke(l, site, self, 2, top - 1, site.Results);
     }
