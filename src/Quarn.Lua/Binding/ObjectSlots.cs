@@ -74,9 +74,10 @@ internal sealed unsafe class ObjectSlots
     /// <summary>The native object of the userdata at <paramref name="idx"/>, or null when it is not one.</summary>
     public object? At(IntPtr l, int idx)
     {
-        if (lua_type(l, idx) != TUserData || lua_rawlen(l, idx) != UserdataSize)
-            return null;
+        // Only a full userdata has a length: a light one (a bare pointer) reads as 0.
         var ud = (int*)lua_touserdata(l, idx);
+        if (ud == null || lua_rawlen(l, idx) != UserdataSize)
+            return null;
         return ud[0] == ObjectMagic ? _slots[ud[1]] : null;
     }
 
