@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
@@ -42,6 +43,13 @@ public sealed class ResourceServer : IAsyncDisposable
         var app = builder.Build();
         app.Use(async (context, next) =>
         {
+            // The file provider hides only files whose own name starts with a dot; what sits in a
+            // dot folder (.git/, .svn/) is just as hidden.
+            if (context.Request.Path.Value?.Contains("/.", StringComparison.Ordinal) == true)
+            {
+                context.Response.StatusCode = StatusCodes.Status404NotFound;
+                return;
+            }
             var original = context.Features.Get<IHttpResponseBodyFeature>()!;
             context.Features.Set<IHttpResponseBodyFeature>(new FileBodyFeature(original));
             try
