@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Shell.Tools.UpdateServer;
@@ -30,6 +31,8 @@ public sealed class ResourceServer : IAsyncDisposable
     /// <summary>"http://127.0.0.1:PORT/": the URL of the folder's root.</summary>
     public Uri BaseUrl { get; }
 
+    internal IServiceProvider Services => _app.Services;
+
     /// <param name="port">0 picks a free port.</param>
     /// <exception cref="DirectoryNotFoundException">The folder does not exist.</exception>
     public static async Task<ResourceServer> StartAsync(string root, int port = 0, IPAddress? address = null)
@@ -39,6 +42,9 @@ public sealed class ResourceServer : IAsyncDisposable
             throw new DirectoryNotFoundException($"resource-server folder '{full}' not found");
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
+        // The host's console lifetime would take Ctrl+C and SIGTERM for itself and only raise an event
+        // nobody waits on, so neither `shell-tool serve` nor the shell around it would ever stop.
+        builder.Services.AddSingleton<IHostLifetime, OwnerLifetime>();
         builder.WebHost.ConfigureKestrel(k => k.Listen(address ?? IPAddress.Loopback, port));
         var app = builder.Build();
         app.Use(async (context, next) =>
@@ -85,5 +91,13 @@ public sealed class ResourceServer : IAsyncDisposable
     {
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>Leaves start and stop to whoever owns the server; it hooks no signals.</summary>
+    private sealed class OwnerLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }
