@@ -58,19 +58,21 @@ internal static partial class ServeMeasure
                 clients.Round(server, small, TimeSpan.FromSeconds(1));
             var requests = servers.ToDictionary(s => s, _ => new List<double>());
             var failed = servers.ToDictionary(s => s, _ => 0L);
+            var failure = servers.ToDictionary(s => s, _ => (string?)null);
             for (var round = 0; round < SmallRounds; round++)
             {
                 foreach (var server in servers)
                 {
-                    var (perSecond, failures) = clients.Round(server, small, s_smallRound);
+                    var (perSecond, failures, example) = clients.Round(server, small, s_smallRound);
                     requests[server].Add(perSecond);
                     failed[server] += failures;
+                    failure[server] ??= example;
                 }
             }
             foreach (var server in servers)
             {
                 var note = server == python ? "  (for reference: one thread per connection, a connection per request)" : "";
-                var failures = failed[server] > 0 ? $", {failed[server]} failed" : "";
+                var failures = failed[server] > 0 ? $", {failed[server]} failed, e.g. \"{failure[server]}\"" : "";
                 Console.WriteLine($"  {server.Name,-22} median {Median(requests[server]),8:N0} req/s  (min {requests[server].Min():N0}, max {requests[server].Max():N0}{failures}){note}");
             }
 
@@ -283,10 +285,11 @@ internal static partial class ServeMeasure
 
         public void Dispose() => _http.Dispose();
 
-        /// <returns>Requests answered with the whole file per second, and the ones that were not.</returns>
-        public (double PerSecond, long Failures) Round(Server server, (string Path, int Length)[] files, TimeSpan length)
+        /// <returns>Requests answered with the whole file per second, the ones that were not, and why one was not.</returns>
+        public (double PerSecond, long Failures, string? Example) Round(Server server, (string Path, int Length)[] files, TimeSpan length)
         {
             long done = 0, failures = 0;
+            string? example = null;
             var watch = Stopwatch.StartNew();
             var workers = Enumerable.Range(0, Clients).Select(seed => Task.Run(async () =>
             {
@@ -297,16 +300,22 @@ internal static partial class ServeMeasure
                     try
                     {
                         var body = await _http.GetByteArrayAsync(server.Url + path).ConfigureAwait(false);
-                        Interlocked.Increment(ref body.Length == size ? ref done : ref failures);
+                        if (body.Length == size)
+                        {
+                            Interlocked.Increment(ref done);
+                            continue;
+                        }
+                        Interlocked.CompareExchange(ref example, $"{body.Length} bytes of {path}, not {size}", null);
                     }
-                    catch (HttpRequestException)
+                    catch (HttpRequestException e)
                     {
-                        Interlocked.Increment(ref failures);
+                        Interlocked.CompareExchange(ref example, e.InnerException?.Message ?? e.Message, null);
                     }
+                    Interlocked.Increment(ref failures);
                 }
             })).ToArray();
             Task.WaitAll(workers);
-            return (done / watch.Elapsed.TotalSeconds, failures);
+            return (done / watch.Elapsed.TotalSeconds, failures, example);
         }
     }
 }
