@@ -3,9 +3,12 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Shell.Tools.UpdateServer;
@@ -28,6 +31,8 @@ public sealed class ResourceServer : IAsyncDisposable
     /// <summary>"http://127.0.0.1:PORT/": the URL of the folder's root.</summary>
     public Uri BaseUrl { get; }
 
+    internal IServiceProvider Services => _app.Services;
+
     /// <param name="port">0 picks a free port.</param>
     /// <exception cref="DirectoryNotFoundException">The folder does not exist.</exception>
     public static async Task<ResourceServer> StartAsync(string root, int port = 0, IPAddress? address = null)
@@ -37,8 +42,31 @@ public sealed class ResourceServer : IAsyncDisposable
             throw new DirectoryNotFoundException($"resource-server folder '{full}' not found");
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
+        // The host's console lifetime would take Ctrl+C and SIGTERM for itself and only raise an event
+        // nobody waits on, so neither `shell-tool serve` nor the shell around it would ever stop.
+        builder.Services.AddSingleton<IHostLifetime, OwnerLifetime>();
         builder.WebHost.ConfigureKestrel(k => k.Listen(address ?? IPAddress.Loopback, port));
         var app = builder.Build();
+        app.Use(async (context, next) =>
+        {
+            // The file provider hides only files whose own name starts with a dot; what sits in a
+            // dot folder (.git/, .svn/) is just as hidden.
+            if (context.Request.Path.Value?.Contains("/.", StringComparison.Ordinal) == true)
+            {
+                context.Response.StatusCode = StatusCodes.Status404NotFound;
+                return;
+            }
+            var original = context.Features.Get<IHttpResponseBodyFeature>()!;
+            context.Features.Set<IHttpResponseBodyFeature>(new FileBodyFeature(original));
+            try
+            {
+                await next(context).ConfigureAwait(false);
+            }
+            finally
+            {
+                context.Features.Set(original);
+            }
+        });
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = new PhysicalFileProvider(full),
@@ -63,5 +91,13 @@ public sealed class ResourceServer : IAsyncDisposable
     {
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>Leaves start and stop to whoever owns the server; it hooks no signals.</summary>
+    private sealed class OwnerLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }
