@@ -12,6 +12,7 @@ internal static class Measures
         ["web-cache"] = Util.WebCacheMeasure.Run,
         ["native-calls"] = Lua.NativeCallMeasure.Run,
         ["webrequest"] = Net.WebRequestMeasure.Run,
+        ["serve"] = Tools.ServeMeasure.Run,
     };
 
     public static int Run(string[] names)
