@@ -23,6 +23,7 @@ public class BindingBench
     {
         ["LuaCFunction"] = "max(i, 2)",
         ["MathMax"] = "Native.System.Math.Max(i, 2)",
+        ["MathMaxLocal"] = "nmax(i, 2)",
         ["MathSqrt"] = "sqrt(x)",
         ["StaticTwoNumbers"] = "add(i, 2)",
         ["InstanceMethod"] = "t:Scale(i, 2)",
@@ -33,7 +34,7 @@ public class BindingBench
 
     /// <summary>A function running <paramref name="body"/> <see cref="Calls"/> times.</summary>
     public static LuaFunction Loop(LuaEnv env, string body) => (LuaFunction)env.DoString($$"""
-        local max, sqrt, x, s = math.max, Native.System.Math.Sqrt, 2.5, "a short text"
+        local max, nmax, sqrt, x, s = math.max, Native.System.Math.Max, Native.System.Math.Sqrt, 2.5, "a short text"
         local add, count = Native.Shell.Bench.Lua.BenchTarget.Add, Native.Shell.Bench.Lua.BenchTarget.Count
         local t = Native.Shell.Bench.Lua.BenchTarget()
         return function() for i = 1, {{Calls}} do {{body}} end end
@@ -57,6 +58,9 @@ public class BindingBench
 
     [Benchmark(OperationsPerInvoke = Calls)]
     public void MathMax() => _loops["MathMax"].Call();
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void MathMaxLocal() => _loops["MathMaxLocal"].Call();
 
     [Benchmark(OperationsPerInvoke = Calls)]
     public void MathSqrt() => _loops["MathSqrt"].Call();

@@ -17,6 +17,7 @@ internal static class NativeCallMeasure
     private static readonly Dictionary<string, double> s_targets = new()
     {
         ["MathMax"] = 8e6,
+        ["MathMaxLocal"] = 8e6,
         ["StaticTwoNumbers"] = 8e6,
         ["InstanceMethod"] = 5e6,
         ["PropertyRead"] = 5e6,

@@ -113,13 +113,14 @@ internal sealed unsafe class CallSite
     private static ulong KindOf(IntPtr l, ObjectSlots objects, int idx, out Type? objectType)
     {
         objectType = null;
+        // Integers first: the commonest argument, told in one call.
+        if (lua_isinteger(l, idx) != 0)
+            return Integer;
         switch (lua_type(l, idx))
         {
             case TBoolean:
                 return Boolean;
             case TNumber:
-                if (lua_isinteger(l, idx) != 0)
-                    return Integer;
                 var d = ToNumber(l, idx);
                 return d == Math.Floor(d) && !double.IsInfinity(d) ? WholeFloat : Float;
             case TString:
