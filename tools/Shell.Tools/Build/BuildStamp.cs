@@ -83,8 +83,10 @@ public static class BuildStamp
         text.Append("options ").Append(Escape(Path.GetFullPath(options.ContentDir))).Append('|').Append(Escape(Path.GetFullPath(options.OutDir)))
             .Append('|').Append(Escape(options.AppVersion ?? "\0")).Append('|').Append(Escape(options.ResVersion ?? "\0"))
             .Append('|').Append(Escape(options.Channel ?? "\0")).Append('|').Append(options.Scramble ? '1' : '0').Append('\n');
-        foreach (var (key, value) in options.Settings.OrderBy(s => s.Key, StringComparer.Ordinal))
-            text.Append("setting ").Append(Escape(key)).Append('=').Append(Escape(value)).Append('\n');
+        var keys = options.Settings.Keys.ToArray();
+        Array.Sort(keys, StringComparer.Ordinal);
+        foreach (var key in keys)
+            text.Append("setting ").Append(Escape(key)).Append('=').Append(Escape(options.Settings[key])).Append('\n');
         // The build's own bookkeeping (state, lock, this stamp) is no output a run reads.
         return Files(text, "in ", options.ContentDir, null) && Files(text, "out ", options.OutDir, Path.Combine(Path.GetFullPath(options.OutDir), ".build"))
             ? text.ToString()
@@ -96,7 +98,8 @@ public static class BuildStamp
         var root = Path.GetFullPath(dir);
         if (!Directory.Exists(root))
             return false;
-        var files = new List<(string Path, long Size, long Ticks)>();
+        // Lines of strings, not tuples: generic code over value types would be compiled at start-up.
+        var lines = new List<string>();
         try
         {
             var enumeration = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = false, AttributesToSkip = FileAttributes.None };
@@ -104,19 +107,16 @@ public static class BuildStamp
             {
                 if (skip is not null && info.FullName.StartsWith(skip + Path.DirectorySeparatorChar, StringComparison.Ordinal))
                     continue;
-                files.Add((Path.GetRelativePath(root, info.FullName), info.Length, info.LastWriteTimeUtc.Ticks));
+                lines.Add(string.Create(CultureInfo.InvariantCulture, $"{prefix}{Escape(Path.GetRelativePath(root, info.FullName))}|{info.Length}|{info.LastWriteTimeUtc.Ticks}\n"));
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return false;
         }
-        files.Sort((a, b) => string.CompareOrdinal(a.Path, b.Path));
-        foreach (var (path, size, ticks) in files)
-        {
-            text.Append(prefix).Append(Escape(path)).Append('|').Append(size.ToString(CultureInfo.InvariantCulture))
-                .Append('|').Append(ticks.ToString(CultureInfo.InvariantCulture)).Append('\n');
-        }
+        lines.Sort(StringComparer.Ordinal);
+        foreach (var line in lines)
+            text.Append(line);
         return true;
     }
 
