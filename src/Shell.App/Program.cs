@@ -1,3 +1,4 @@
 using Shell.App;
 
+StartupProfile.Start("shell");
 return ShellCommandLine.Build().Parse(args).Invoke();
