@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Runtime;
 
-namespace Shell.App;
+namespace Shell;
 
 /// <summary>
 /// Multicore JIT for the start: the runtime records which methods a run had to compile (what
@@ -14,8 +14,9 @@ namespace Shell.App;
 /// replace each other's; a profile from other assemblies is ignored by the runtime, and a folder that
 /// cannot be written only means no profile.
 /// </remarks>
-internal static class StartupProfile
+public static class StartupProfile
 {
+    /// <param name="name">The executable and what kind of run it is: each kind compiles different methods.</param>
     public static void Start(string name)
     {
         var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
