@@ -36,7 +36,7 @@ internal sealed class CheckoutEnvironment : IDisposable
             {
                 Log.Warning("content build: " + warning);
             }
-            Log.Info($"Content built into {options.OutDir}: 0 written, {earlier.Bundles} unchanged");
+            Log.Info($"Content built into {options.OutDir}: 0 written, {earlier.Files} unchanged");
         }
         else
         {

@@ -28,7 +28,10 @@ public sealed class BuildStampTests : IDisposable
 
         Assert.NotNull(earlier);
         Assert.Equal(warnings, earlier.Warnings);
-        Assert.Equal(built.Bundles.Count, earlier.Bundles);
+        // What a build would say now: nothing written, everything kept.
+        var again = new ContentBuilder(options).Build();
+        Assert.Empty(again.Written);
+        Assert.Equal(again.Unchanged.Count, earlier.Files);
     }
 
     [Fact]

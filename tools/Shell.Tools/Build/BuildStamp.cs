@@ -21,8 +21,8 @@ public static class BuildStamp
     private const string WarningPrefix = "warning ";
     private const string UnchangedPrefix = "unchanged ";
 
-    /// <summary>What the build that wrote a still valid stamp reported: its warnings and how many bundles it holds (all unchanged now).</summary>
-    public sealed record Earlier(IReadOnlyList<string> Warnings, int Bundles);
+    /// <summary>What the build that wrote a still valid stamp reported: its warnings, and how many files it wrote or kept (all of which a build now would keep).</summary>
+    public sealed record Earlier(IReadOnlyList<string> Warnings, int Files);
 
     /// <summary>The last build's report when nothing changed since it, else null (build).</summary>
     public static Earlier? Check(BuildOptions options)
@@ -65,7 +65,7 @@ public static class BuildStamp
             var text = new StringBuilder(state);
             foreach (var warning in result.Warnings)
                 text.Append(WarningPrefix).Append(Escape(warning)).Append('\n');
-            text.Append(UnchangedPrefix).Append(result.Bundles.Count.ToString(CultureInfo.InvariantCulture)).Append('\n');
+            text.Append(UnchangedPrefix).Append((result.Written.Count + result.Unchanged.Count).ToString(CultureInfo.InvariantCulture)).Append('\n');
             var path = Path.Combine(options.OutDir, FileName);
             File.WriteAllText(path + ".tmp", text.ToString());
             File.Move(path + ".tmp", path, true);
