@@ -8,6 +8,10 @@ namespace Shell.Bench.Lua;
 /// lua5.4 with Debian's lua-cjson and `shell-tool lua` from its Release build output (ReadyToRun),
 /// both running cjson_cold.lua. Times inside the script, and the whole process.
 /// </summary>
+/// <remarks>
+/// Builds shell-tool first (SHELL_BENCH_NO_BUILD=1 skips that); CJSON_COLD_BASELINE=DIR adds the
+/// shell-tool of another build to the table.
+/// </remarks>
 internal static class CjsonColdMeasure
 {
     private const int Rounds = 7;
@@ -20,11 +24,13 @@ internal static class CjsonColdMeasure
         var root = ReleaseOutputs.RepositoryRoot();
         var tool = ReleaseOutputs.Executable(root, "tools/Shell.Tool/Shell.Tool.csproj", "shell-tool");
         var script = Path.Combine(root, "bench", "Shell.Bench", "Lua", "cjson_cold.lua");
-        var sides = new (string Label, string File, string[] Args)[]
+        var sides = new List<(string Label, string File, string[] Args)>
         {
             ("lua5.4 + lua-cjson", "lua5.4", [script]),
             ("shell-tool lua", tool, ["lua", script]),
         };
+        if (Environment.GetEnvironmentVariable("CJSON_COLD_BASELINE") is { Length: > 0 } baseline)
+            sides.Add(("baseline shell-tool", Path.Combine(Path.GetFullPath(baseline), "shell-tool"), ["lua", script]));
 
         Console.WriteLine($"cjson-cold: one encode and one decode of a ~10 MB document per fresh process, median of {Rounds} interleaved rounds (target <= {Target} x lua-cjson)");
         Console.WriteLine($"  shell-tool: {Path.GetRelativePath(root, tool)}, ReadyToRun {ReleaseOutputs.DescribeReadyToRun(Path.GetDirectoryName(tool)!)}");
@@ -33,12 +39,12 @@ internal static class CjsonColdMeasure
         var results = sides.Select(_ => new List<Round>()).ToArray();
         for (var round = 0; round < Rounds; round++)
         {
-            for (var i = 0; i < sides.Length; i++)
+            for (var i = 0; i < sides.Count; i++)
                 results[i].Add(Once(root, sides[i].File, sides[i].Args));
         }
 
         var reference = Summarise(results[0]);
-        for (var i = 0; i < sides.Length; i++)
+        for (var i = 0; i < sides.Count; i++)
         {
             var s = Summarise(results[i]);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
