@@ -11,11 +11,14 @@ namespace Shell;
 /// </summary>
 /// <remarks>
 /// The profile is a cache in the user's own data folder, one per executable folder so builds do not
-/// replace each other's; a profile from other assemblies is ignored by the runtime, and a folder that
-/// cannot be written only means no profile.
+/// replace each other's, rewritten by every start and removed after a week unused; a profile of other
+/// assemblies is ignored by the runtime, and a folder that cannot be written only means no profile.
 /// </remarks>
 public static class StartupProfile
 {
+    private const string Extension = ".jitprofile";
+    private static readonly TimeSpan s_keep = TimeSpan.FromDays(7);
+
     /// <param name="name">The executable and what kind of run it is: each kind compiles different methods.</param>
     public static void Start(string name)
     {
@@ -29,11 +32,32 @@ public static class StartupProfile
             var dir = Path.Combine(local, "quarn-shell", "startup");
             Directory.CreateDirectory(dir);
             ProfileOptimization.SetProfileRoot(dir);
-            ProfileOptimization.StartProfile($"{name}-{FolderHash(AppContext.BaseDirectory)}.jitprofile");
+            ProfileOptimization.StartProfile($"{name}-{FolderHash(AppContext.BaseDirectory)}{Extension}");
+            Prune(dir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // No profile this time.
+        }
+    }
+
+    // Builds come and go (tests publish into temporary folders): profiles no start has used for a while go.
+    internal static void Prune(string dir)
+    {
+        var before = DateTime.UtcNow - s_keep;
+        foreach (var file in new DirectoryInfo(dir).EnumerateFiles("*" + Extension))
+        {
+            try
+            {
+                if (file.LastWriteTimeUtc < before)
+                {
+                    file.Delete();
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Another start has it, or took it away first.
+            }
         }
     }
 
