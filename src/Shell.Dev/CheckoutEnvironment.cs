@@ -29,12 +29,25 @@ internal sealed class CheckoutEnvironment : IDisposable
     public static CheckoutEnvironment Start(string root, bool startServers)
     {
         var options = new BuildOptions(Path.Combine(root, "content"), Path.Combine(root, "build"));
-        var result = new ContentBuilder(options).Build();
-        foreach (var warning in result.Warnings)
+        if (BuildStamp.Check(options) is { } earlier)
         {
-            Log.Warning("content build: " + warning);
+            // Nothing changed since the last build: what it would find, without the cost of looking.
+            foreach (var warning in earlier.Warnings)
+            {
+                Log.Warning("content build: " + warning);
+            }
+            Log.Info($"Content built into {options.OutDir}: 0 written, {earlier.Files} unchanged");
         }
-        Log.Info($"Content built into {options.OutDir}: {result.Written.Count} written, {result.Unchanged.Count} unchanged");
+        else
+        {
+            var result = new ContentBuilder(options).Build();
+            foreach (var warning in result.Warnings)
+            {
+                Log.Warning("content build: " + warning);
+            }
+            Log.Info($"Content built into {options.OutDir}: {result.Written.Count} written, {result.Unchanged.Count} unchanged");
+            BuildStamp.Record(options, result);
+        }
         var environment = new CheckoutEnvironment(options.PackageDir);
         if (startServers)
         {

@@ -32,6 +32,20 @@ public class PublishTests(PublishedShell published) : IClassFixture<PublishedShe
     }
 
     [Fact]
+    public void Publish_OurAssembliesAndTheLuaBinding_AreReadyToRun()
+    {
+        // Crossgen output points its CLI header at native code; IL-only assemblies are compiled at start.
+        string[] assemblies = ["shell.dll", "Shell.Core.dll", "Quarn.dll", "Quarn.Lua.dll", "Quarn.Desktop.dll", "KeraLua.dll", "System.CommandLine.dll"];
+        var notReadyToRun = assemblies.Where(name =>
+        {
+            using var stream = File.OpenRead(Path.Combine(published.Folder, name));
+            using var pe = new System.Reflection.PortableExecutable.PEReader(stream);
+            return pe.PEHeaders.CorHeader is not { ManagedNativeHeaderDirectory.Size: > 0 };
+        });
+        Assert.Empty(notReadyToRun);
+    }
+
+    [Fact]
     public void PlainRun_PublishedShell_SaysItHasNoDevelopmentEnvironmentAndExitsWithTwo()
     {
         // Run from the checkout, where the content is: the missing environment is the only reason to stop.

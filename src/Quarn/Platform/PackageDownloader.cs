@@ -14,7 +14,8 @@ public sealed class PackageDownloader : IDisposable
     // Cancelled transfers end quickly; this only bounds a stuck file system at shutdown.
     private static readonly TimeSpan s_disposeWait = TimeSpan.FromSeconds(5);
 
-    private readonly HttpClient _http;
+    // Made on the first download: most runs never download, and a client costs a start some milliseconds.
+    private readonly Lazy<HttpClient> _http;
     private readonly bool _ownsHttp;
     private readonly string? _folder;
     private readonly CancellationTokenSource _stopping = new();
@@ -25,7 +26,7 @@ public sealed class PackageDownloader : IDisposable
     public PackageDownloader(HttpClient? http = null, string? folder = null)
     {
         _ownsHttp = http == null;
-        _http = http ?? new HttpClient();
+        _http = http is null ? new Lazy<HttpClient>(() => new HttpClient()) : new Lazy<HttpClient>(http);
         _folder = folder;
     }
 
@@ -83,8 +84,8 @@ public sealed class PackageDownloader : IDisposable
         {
             // Cancelled downloads end in exceptions; they have reported already.
         }
-        if (_ownsHttp)
-            _http.Dispose();
+        if (_ownsHttp && _http.IsValueCreated)
+            _http.Value.Dispose();
         _stopping.Dispose();
     }
 
@@ -102,7 +103,7 @@ public sealed class PackageDownloader : IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            using var reply = await _http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            using var reply = await _http.Value.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
             reply.EnsureSuccessStatusCode();
             var length = reply.Content.Headers.ContentLength;
             await using (var body = await reply.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false))

@@ -26,6 +26,7 @@ internal readonly unsafe struct CjsonEncoder
 
     public void Encode(int idx) => Value(lua_absindex(_l, idx), 0);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Value(int idx, int depth)
     {
         switch (lua_type(_l, idx))
@@ -62,6 +63,7 @@ internal readonly unsafe struct CjsonEncoder
         throw new LuaScriptError("Cannot serialise " + TypeName(lua_type(_l, idx)) + ": type not supported");
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Skipped(int idx)
     {
         if (!_cfg.EncodeSkipUnsupportedValueTypes)
@@ -72,6 +74,7 @@ internal readonly unsafe struct CjsonEncoder
             : t is TFunction or TUserData or TThread;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Table(int idx, int depth)
     {
         if (depth > _cfg.EncodeMaxDepth)
@@ -99,6 +102,7 @@ internal readonly unsafe struct CjsonEncoder
         EmptyArrayMt,
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Mark ArrayMark(int idx)
     {
         if (lua_getmetatable(_l, idx) == 0)
@@ -121,6 +125,7 @@ internal readonly unsafe struct CjsonEncoder
     }
 
     // The array length, or -1 when the table is to be an object.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private long ArrayLength(int idx)
     {
         if (!ArrayKeys.Scan(_l, idx, out var items, out var max))
@@ -134,6 +139,7 @@ internal readonly unsafe struct CjsonEncoder
         return max;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Array(int idx, long length, int depth)
     {
         _buf.Append((byte)'[');
@@ -157,6 +163,7 @@ internal readonly unsafe struct CjsonEncoder
         _buf.Append((byte)']');
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Object(int idx, int depth)
     {
         _buf.Append((byte)'{');
@@ -208,6 +215,7 @@ internal readonly unsafe struct CjsonEncoder
             _buf.Append(indent);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Number(int idx)
     {
         if (lua_isinteger(_l, idx) != 0)

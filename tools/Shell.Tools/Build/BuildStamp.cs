@@ -1,0 +1,147 @@
+using System.Globalization;
+using System.Text;
+
+namespace Shell.Tools.Build;
+
+/// <summary>
+/// Every file of a finished build's content and output folders by path, size and time, with the
+/// options and the builder's identity, so a shell starting on an unchanged checkout can skip the
+/// build. A full build that changes nothing still costs a start-up some 100 ms (JSON, SHA-256,
+/// the thread pool), a stat of each file a few.
+/// </summary>
+/// <remarks>
+/// Any difference (a file edited, touched, added or removed on either side, other options, a
+/// rebuilt builder) means "build": a stale stamp can only cost a build, never skip one that was
+/// needed. The stamp is written under the build lock, so no build is writing while it is taken.
+/// </remarks>
+public static class BuildStamp
+{
+    public const string FileName = ".build/stamp";
+    private const string Header = "content build stamp 1";
+    private const string WarningPrefix = "warning ";
+    private const string UnchangedPrefix = "unchanged ";
+
+    /// <summary>What the build that wrote a still valid stamp reported: its warnings, and how many files it wrote or kept (all of which a build now would keep).</summary>
+    public sealed record Earlier(IReadOnlyList<string> Warnings, int Files);
+
+    /// <summary>The last build's report when nothing changed since it, else null (build).</summary>
+    public static Earlier? Check(BuildOptions options)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(Path.Combine(options.OutDir, FileName));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        var state = Describe(options);
+        if (state is null || !text.StartsWith(state, StringComparison.Ordinal))
+            return null;
+        var warnings = new List<string>();
+        var bundles = -1;
+        foreach (var line in text[state.Length..].Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (line.StartsWith(WarningPrefix, StringComparison.Ordinal))
+                warnings.Add(Unescape(line[WarningPrefix.Length..]));
+            else if (line.StartsWith(UnchangedPrefix, StringComparison.Ordinal))
+                bundles = int.Parse(line[UnchangedPrefix.Length..], CultureInfo.InvariantCulture);
+            else
+                return null;
+        }
+        return bundles < 0 ? null : new Earlier(warnings, bundles);
+    }
+
+    /// <summary>Records the folders as <paramref name="result"/> left them; a stamp that cannot be written only costs the next start a build.</summary>
+    public static void Record(BuildOptions options, BuildResult result)
+    {
+        try
+        {
+            using var buildLock = BuildLock.Acquire(options.OutDir, TimeSpan.FromMinutes(2));
+            var state = Describe(options);
+            if (state is null)
+                return;
+            var text = new StringBuilder(state);
+            foreach (var warning in result.Warnings)
+                text.Append(WarningPrefix).Append(Escape(warning)).Append('\n');
+            text.Append(UnchangedPrefix).Append((result.Written.Count + result.Unchanged.Count).ToString(CultureInfo.InvariantCulture)).Append('\n');
+            var path = Path.Combine(options.OutDir, FileName);
+            File.WriteAllText(path + ".tmp", text.ToString());
+            File.Move(path + ".tmp", path, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BuildException)
+        {
+            // Next start builds.
+        }
+    }
+
+    private static string? Describe(BuildOptions options)
+    {
+        var text = new StringBuilder(Header).Append('\n');
+        text.Append("builder ").Append(typeof(ContentBuilder).Assembly.ManifestModule.ModuleVersionId.ToString("N")).Append('\n');
+        text.Append("options ").Append(Escape(Path.GetFullPath(options.ContentDir))).Append('|').Append(Escape(Path.GetFullPath(options.OutDir)))
+            .Append('|').Append(Escape(options.AppVersion ?? "\0")).Append('|').Append(Escape(options.ResVersion ?? "\0"))
+            .Append('|').Append(Escape(options.Channel ?? "\0")).Append('|').Append(options.Scramble ? '1' : '0').Append('\n');
+        var keys = options.Settings.Keys.ToArray();
+        Array.Sort(keys, StringComparer.Ordinal);
+        foreach (var key in keys)
+            text.Append("setting ").Append(Escape(key)).Append('=').Append(Escape(options.Settings[key])).Append('\n');
+        // The build's own bookkeeping (state, lock, this stamp) is no output a run reads.
+        return Files(text, "in ", options.ContentDir, null) && Files(text, "out ", options.OutDir, Path.Combine(Path.GetFullPath(options.OutDir), ".build"))
+            ? text.ToString()
+            : null;
+    }
+
+    private static bool Files(StringBuilder text, string prefix, string dir, string? skip)
+    {
+        var root = Path.GetFullPath(dir);
+        if (!Directory.Exists(root))
+            return false;
+        // Lines of strings, not tuples: generic code over value types would be compiled at start-up.
+        var lines = new List<string>();
+        try
+        {
+            var enumeration = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = false, AttributesToSkip = FileAttributes.None };
+            foreach (var info in new DirectoryInfo(root).EnumerateFiles("*", enumeration))
+            {
+                if (skip is not null && info.FullName.StartsWith(skip + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+                    continue;
+                lines.Add(string.Create(CultureInfo.InvariantCulture, $"{prefix}{Escape(Path.GetRelativePath(root, info.FullName))}|{info.Length}|{info.LastWriteTimeUtc.Ticks}\n"));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        lines.Sort(StringComparer.Ordinal);
+        foreach (var line in lines)
+            text.Append(line);
+        return true;
+    }
+
+    // One record a line: line breaks, bars and backslashes in names and texts are escaped.
+    private static string Escape(string s) => s.Replace("\\", "\\\\", StringComparison.Ordinal)
+        .Replace("\n", "\\n", StringComparison.Ordinal).Replace("\r", "\\r", StringComparison.Ordinal).Replace("|", "\\p", StringComparison.Ordinal);
+
+    private static string Unescape(string s)
+    {
+        var result = new StringBuilder(s.Length);
+        for (var i = 0; i < s.Length; i++)
+        {
+            if (s[i] != '\\' || i + 1 == s.Length)
+            {
+                result.Append(s[i]);
+                continue;
+            }
+            result.Append(s[++i] switch
+            {
+                'n' => '\n',
+                'r' => '\r',
+                'p' => '|',
+                var c => c,
+            });
+        }
+        return result.ToString();
+    }
+}
