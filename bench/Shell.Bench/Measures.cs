@@ -13,6 +13,8 @@ internal static class Measures
         ["native-calls"] = Lua.NativeCallMeasure.Run,
         ["webrequest"] = Net.WebRequestMeasure.Run,
         ["serve"] = Tools.ServeMeasure.Run,
+        ["cold-start"] = Launch.ColdStartMeasure.Run,
+        ["cjson-cold"] = Lua.CjsonColdMeasure.Run,
     };
 
     public static int Run(string[] names)
