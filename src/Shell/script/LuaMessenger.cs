@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using System.Linq.Expressions;
+using System.Reflection.Emit;
 using Quarn.Lua;
 
 /// <summary>
@@ -101,12 +101,21 @@ public static class LuaMessenger
         {
             var invoke = delegateType.GetMethod("Invoke")!;
             var parameters = invoke.GetParameters().Select(p => p.ParameterType).ToArray();
-            var d = Expression.Parameter(typeof(Delegate), "d");
-            var a = Expression.Parameter(typeof(object[]), "a");
-            var call = Expression.Invoke(
-                Expression.Convert(d, delegateType),
-                parameters.Select((t, i) => Expression.Convert(Expression.ArrayIndex(a, Expression.Constant(i)), t)));
-            return new Invoker(parameters, Expression.Lambda<Action<Delegate, object?[]>>(call, d, a).Compile());
+            // Emitted, not compiled from an expression tree: a start's first broadcast waits for no compiler.
+            var method = new DynamicMethod("broadcast " + delegateType.Name, typeof(void), [typeof(Delegate), typeof(object[])], typeof(LuaMessenger).Module, skipVisibility: true);
+            var il = method.GetILGenerator();
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Castclass, delegateType);
+            for (var i = 0; i < parameters.Length; i++)
+            {
+                il.Emit(OpCodes.Ldarg_1);
+                il.Emit(OpCodes.Ldc_I4, i);
+                il.Emit(OpCodes.Ldelem_Ref);
+                il.Emit(OpCodes.Unbox_Any, parameters[i]);
+            }
+            il.Emit(OpCodes.Callvirt, invoke);
+            il.Emit(OpCodes.Ret);
+            return new Invoker(parameters, method.CreateDelegate<Action<Delegate, object?[]>>());
         }
     }
 }
