@@ -52,12 +52,12 @@ internal static class ColdStartMeasure
                 results[i].Add(ReleaseOutputs.Time(root, runs[i].File, runs[i].Args));
         }
 
-        var helloTime = ReleaseOutputs.Median(results[0].Select(r => r.Seconds));
-        var helloRss = ReleaseOutputs.Median(results[0].Select(r => r.PeakMegabytes));
+        var helloTime = Figures.Median(results[0].Select(r => r.Seconds));
+        var helloRss = Figures.Median(results[0].Select(r => r.PeakMegabytes));
         for (var i = 0; i < runs.Count; i++)
         {
-            var time = ReleaseOutputs.Median(results[i].Select(r => r.Seconds));
-            var rss = ReleaseOutputs.Median(results[i].Select(r => r.PeakMegabytes));
+            var time = Figures.Median(results[i].Select(r => r.Seconds));
+            var rss = Figures.Median(results[i].Select(r => r.PeakMegabytes));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  {runs[i].Label,-32} {time,6:F3} s (min {results[i].Min(r => r.Seconds):F3}, max {results[i].Max(r => r.Seconds):F3})  peak {rss,5:F1} MB   x hello: {time / helloTime,4:F1} time, {rss / helloRss,3:F1} memory"));
         }
@@ -66,7 +66,7 @@ internal static class ColdStartMeasure
     }
 
     private static ReleaseOutputs.ProcessFigures Median(List<ReleaseOutputs.ProcessFigures> runs) =>
-        new(ReleaseOutputs.Median(runs.Select(r => r.Seconds)), ReleaseOutputs.Median(runs.Select(r => r.PeakMegabytes)));
+        new(Figures.Median(runs.Select(r => r.Seconds)), Figures.Median(runs.Select(r => r.PeakMegabytes)));
 
     private static void Verdict(string label, ReleaseOutputs.ProcessFigures median, double seconds, double? megabytes)
     {
@@ -197,12 +197,6 @@ internal static class ReleaseOutputs
         {
             File.Delete(rssFile);
         }
-    }
-
-    public static double Median(IEnumerable<double> values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[(sorted.Length / 2) - 1] + sorted[sorted.Length / 2]) / 2;
     }
 }
 

@@ -58,10 +58,10 @@ internal static class CjsonColdMeasure
     private static string Verdict(double ratio) => ratio <= Target ? "PASS" : "MISS";
 
     private static Round Summarise(List<Round> rounds) => new(
-        ReleaseOutputs.Median(rounds.Select(r => r.Encode)),
-        ReleaseOutputs.Median(rounds.Select(r => r.Decode)),
-        ReleaseOutputs.Median(rounds.Select(r => r.Process)),
-        ReleaseOutputs.Median(rounds.Select(r => r.PeakMegabytes)),
+        Figures.Median(rounds.Select(r => r.Encode)),
+        Figures.Median(rounds.Select(r => r.Decode)),
+        Figures.Median(rounds.Select(r => r.Process)),
+        Figures.Median(rounds.Select(r => r.PeakMegabytes)),
         rounds[0].Clock);
 
     private static Round Once(string root, string file, string[] args)

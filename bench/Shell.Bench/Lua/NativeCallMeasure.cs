@@ -49,12 +49,12 @@ internal static class NativeCallMeasure
                 times[name].Add(sw.Elapsed.TotalNanoseconds / (LoopsPerRound * (double)BindingBench.CallsPerLoop));
             }
         }
-        var reference = Median(times["LuaCFunction"]);
+        var reference = Figures.Median(times["LuaCFunction"]);
         Console.WriteLine($"native-calls: ns per call, median of {Rounds} interleaved rounds of {LoopsPerRound * BindingBench.CallsPerLoop:N0} calls");
         Console.WriteLine($"{"call",-18} {"Lua body",-32} {"ns",8} {"M/s",7} {"x C fn",7} {"B/call",7}  target");
         foreach (var (name, body) in BindingBench.Bodies)
         {
-            var ns = Median(times[name]);
+            var ns = Figures.Median(times[name]);
             var perSecond = 1e9 / ns;
             var bytes = allocated[name] / (double)(Rounds * LoopsPerRound * BindingBench.CallsPerLoop);
             var verdict = s_targets.TryGetValue(name, out var target)
@@ -62,11 +62,5 @@ internal static class NativeCallMeasure
                 : "";
             Console.WriteLine($"{name,-18} {body,-32} {ns,8:0.0} {perSecond / 1e6,7:0.00} {ns / reference,7:0.0} {bytes,7:0.0}  {verdict}");
         }
-    }
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted[sorted.Length / 2];
     }
 }

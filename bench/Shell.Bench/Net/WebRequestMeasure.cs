@@ -71,12 +71,12 @@ internal static class WebRequestMeasure
         if (new FileInfo(file).Length != Size)
             throw new InvalidOperationException("curl wrote the wrong length");
 
-        var curlMedian = Median(curl);
-        var ratio = Median(request) / curlMedian;
+        var curlMedian = Figures.Median(curl);
+        var ratio = Figures.Median(request) / curlMedian;
         Console.WriteLine($"{label}:");
         Print("curl to /dev/shm", curl, curlMedian);
         Print("WebRequest into memory", request, curlMedian);
-        Console.WriteLine($"  {"(curl with an empty body: its start-up)",-40} median {Median(startUp),7:F1} ms");
+        Console.WriteLine($"  {"(curl with an empty body: its start-up)",-40} median {Figures.Median(startUp),7:F1} ms");
         var pass = ratio <= Target;
         Console.WriteLine($"  ratio {ratio:F2} (target <= {Target}): {(pass ? "PASS" : "MISS")}");
         return pass;
@@ -94,14 +94,8 @@ internal static class WebRequestMeasure
 
     private static void Print(string label, List<double> times, double curlMedian)
     {
-        var median = Median(times);
+        var median = Figures.Median(times);
         Console.WriteLine($"  {label,-40} median {median,7:F1} ms  (min {times.Min(),7:F1}, max {times.Max(),7:F1})  {Size / (median / 1000) / 1e9,5:F2} GB/s  ratio to curl {median / curlMedian:F2}");
-    }
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted[sorted.Length / 2];
     }
 
     private static double Curl(string url, string file)

@@ -49,7 +49,7 @@ internal static partial class ServeMeasure
                     big[server].Add(Curl(server));
             }
             foreach (var server in servers)
-                Console.WriteLine($"  {server.Name,-22} median {Median(big[server]),5:F2} GB/s  (min {big[server].Min():F2}, max {big[server].Max():F2})");
+                Console.WriteLine($"  {server.Name,-22} median {Figures.Median(big[server]),5:F2} GB/s  (min {big[server].Min():F2}, max {big[server].Max():F2})");
 
             Console.WriteLine();
             Console.WriteLine($"{SmallFiles} files of 1-4 KB, {Clients} concurrent clients for {s_smallRound.TotalSeconds:F0} s, median of {SmallRounds} interleaved rounds (after one untimed each)");
@@ -73,17 +73,17 @@ internal static partial class ServeMeasure
             {
                 var note = server == python ? "  (for reference: one thread per connection, a connection per request)" : "";
                 var failures = failed[server] > 0 ? $", {failed[server]} failed, e.g. \"{failure[server]}\"" : "";
-                Console.WriteLine($"  {server.Name,-22} median {Median(requests[server]),8:N0} req/s  (min {requests[server].Min():N0}, max {requests[server].Max():N0}{failures}){note}");
+                Console.WriteLine($"  {server.Name,-22} median {Figures.Median(requests[server]),8:N0} req/s  (min {requests[server].Min():N0}, max {requests[server].Max():N0}{failures}){note}");
             }
 
             Console.WriteLine();
             Console.WriteLine("target                                    measured   result");
             if (python is not null)
             {
-                var ratio = Median(big[serve]) / Median(big[python]);
+                var ratio = Figures.Median(big[serve]) / Figures.Median(big[python]);
                 Console.WriteLine($"  100 MB file, serve / python  >= {TargetRatio:F2}    {ratio,8:F2}   {(ratio >= TargetRatio ? "PASS" : "MISS")}");
             }
-            var served = Median(requests[serve]);
+            var served = Figures.Median(requests[serve]);
             Console.WriteLine($"  small files, serve req/s     >= {TargetRequests:N0}   {served,8:N0}   {(served >= TargetRequests && failed[serve] == 0 ? "PASS" : "MISS")}");
         }
         finally
@@ -157,12 +157,6 @@ internal static partial class ServeMeasure
         var output = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
         return (process.ExitCode, output + errors.Result);
-    }
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted[sorted.Length / 2];
     }
 
     [GeneratedRegex(@" at (http://\S+/) ")]

@@ -53,7 +53,7 @@ internal static class HttpParallelMeasure
             paced.Add(HttpGetRound(host, urls, 60));
         }
 
-        var curlMedian = Median(curl);
+        var curlMedian = Figures.Median(curl);
         Print("curl --parallel --parallel-max 100", curl, curlMedian);
         Print("SimpleHttp.HttpGet, stepped flat out", fast, curlMedian);
         Print("SimpleHttp.HttpGet, paced at 60 fps", paced, curlMedian);
@@ -61,14 +61,8 @@ internal static class HttpParallelMeasure
 
     private static void Print(string label, List<double> times, double curlMedian)
     {
-        var median = Median(times);
+        var median = Figures.Median(times);
         Console.WriteLine($"  {label,-40} median {median,7:F2} ms  (min {times.Min(),7:F2}, max {times.Max(),7:F2})  ratio to curl {median / curlMedian:F2}");
-    }
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted[sorted.Length / 2];
     }
 
     private static double Curl(string[] urls)

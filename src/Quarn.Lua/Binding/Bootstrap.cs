@@ -85,6 +85,7 @@ local function newmt(get, set, call, gc, tostr, eq, len, name, arith, static)
     end
     return a
   end
+  -- Tail-called too: a reader's error names the code that indexed.
   local function miss(self, k)
     local read = readers[k]
     if read ~= nil then
@@ -102,13 +103,7 @@ local function newmt(get, set, call, gc, tostr, eq, len, name, arith, static)
     mt.__index = function(self, k)
       local v = members[k]
       if v ~= nil then return v end
-      local read = readers[k]
-      if read ~= nil then
-        local r, e, failed = read(self)
-        if failed then error(e, 2) end
-        return r
-      end
-      return find(self, k)
+      return miss(self, k)
     end
   end
   mt.__newindex = function(self, k, v)
