@@ -85,7 +85,6 @@ local function newmt(get, set, call, gc, tostr, eq, len, name, arith, static)
     end
     return a
   end
-  -- Tail-called too: a reader's error names the code that indexed.
   local function miss(self, k)
     local read = readers[k]
     if read ~= nil then
@@ -100,10 +99,17 @@ local function newmt(get, set, call, gc, tostr, eq, len, name, arith, static)
     -- __index, so a method or constant found before costs a table read and no call.
     mt.__index = setmetatable(members, { __index = function(t, k) return miss(rawget(t, nsmark), k) end })
   else
+    -- miss written out once more: a property read is a call shorter.
     mt.__index = function(self, k)
       local v = members[k]
       if v ~= nil then return v end
-      return miss(self, k)
+      local read = readers[k]
+      if read ~= nil then
+        local r, e, failed = read(self)
+        if failed then error(e, 2) end
+        return r
+      end
+      return find(self, k)
     end
   end
   mt.__newindex = function(self, k, v)
