@@ -40,13 +40,14 @@ internal sealed class CheckoutEnvironment : IDisposable
         }
         else
         {
+            var before = BuildStamp.ContentState(options);
             var result = new ContentBuilder(options).Build();
             foreach (var warning in result.Warnings)
             {
                 Log.Warning("content build: " + warning);
             }
             Log.Info($"Content built into {options.OutDir}: {result.Written.Count} written, {result.Unchanged.Count} unchanged");
-            BuildStamp.Record(options, result);
+            BuildStamp.Record(options, result, before);
         }
         var environment = new CheckoutEnvironment(options.PackageDir);
         if (startServers)

@@ -45,6 +45,20 @@ public sealed class BuildStampTests : IDisposable
         Assert.Null(BuildStamp.Check(options));
     }
 
+    [Fact]
+    public void Check_ContentEditedWhileTheBuildRan_Builds()
+    {
+        // The stamp holds the content as the build began: an edit the build may have missed is no build.
+        var options = _content.Options.Plain;
+        var before = BuildStamp.ContentState(options);
+        var result = new ContentBuilder(options).Build();
+        var lua = Path.Combine(_content.Assets, "Lua", "App", "Main.lua.bytes");
+        File.AppendAllText(lua, "\n-- edited during the build");
+        BuildStamp.Record(options, result, before);
+
+        Assert.Null(BuildStamp.Check(options));
+    }
+
     public static TheoryData<string> Changes => new()
     {
         "content edited",

@@ -36,7 +36,7 @@ public static class BuildStamp
         {
             return null;
         }
-        var state = Describe(options);
+        var state = Describe(options, ContentState(options));
         if (state is null || !text.StartsWith(state, StringComparison.Ordinal))
             return null;
         var warnings = new List<string>();
@@ -53,13 +53,30 @@ public static class BuildStamp
         return bundles < 0 ? null : new Earlier(warnings, bundles);
     }
 
+    /// <summary>The options and the content folder as they are now: taken before a build, so that an
+    /// edit made while it runs is not recorded as built. Null when the folder cannot be read.</summary>
+    public static string? ContentState(BuildOptions options)
+    {
+        var text = new StringBuilder(Header).Append('\n');
+        text.Append("builder ").Append(typeof(ContentBuilder).Assembly.ManifestModule.ModuleVersionId.ToString("N")).Append('\n');
+        text.Append("options ").Append(Escape(Path.GetFullPath(options.ContentDir))).Append('|').Append(Escape(Path.GetFullPath(options.OutDir)))
+            .Append('|').Append(Escape(options.AppVersion ?? "\0")).Append('|').Append(Escape(options.ResVersion ?? "\0"))
+            .Append('|').Append(Escape(options.Channel ?? "\0")).Append('|').Append(options.Scramble ? '1' : '0').Append('\n');
+        var keys = options.Settings.Keys.ToArray();
+        Array.Sort(keys, StringComparer.Ordinal);
+        foreach (var key in keys)
+            text.Append("setting ").Append(Escape(key)).Append('=').Append(Escape(options.Settings[key])).Append('\n');
+        return Files(text, "in ", options.ContentDir, null) ? text.ToString() : null;
+    }
+
     /// <summary>Records the folders as <paramref name="result"/> left them; a stamp that cannot be written only costs the next start a build.</summary>
-    public static void Record(BuildOptions options, BuildResult result)
+    /// <param name="contentBefore">The <see cref="ContentState"/> taken before the build; now when null.</param>
+    public static void Record(BuildOptions options, BuildResult result, string? contentBefore = null)
     {
         try
         {
             using var buildLock = BuildLock.Acquire(options.OutDir, TimeSpan.FromMinutes(2));
-            var state = Describe(options);
+            var state = Describe(options, contentBefore ?? ContentState(options));
             if (state is null)
                 return;
             var text = new StringBuilder(state);
@@ -76,21 +93,13 @@ public static class BuildStamp
         }
     }
 
-    private static string? Describe(BuildOptions options)
+    private static string? Describe(BuildOptions options, string? content)
     {
-        var text = new StringBuilder(Header).Append('\n');
-        text.Append("builder ").Append(typeof(ContentBuilder).Assembly.ManifestModule.ModuleVersionId.ToString("N")).Append('\n');
-        text.Append("options ").Append(Escape(Path.GetFullPath(options.ContentDir))).Append('|').Append(Escape(Path.GetFullPath(options.OutDir)))
-            .Append('|').Append(Escape(options.AppVersion ?? "\0")).Append('|').Append(Escape(options.ResVersion ?? "\0"))
-            .Append('|').Append(Escape(options.Channel ?? "\0")).Append('|').Append(options.Scramble ? '1' : '0').Append('\n');
-        var keys = options.Settings.Keys.ToArray();
-        Array.Sort(keys, StringComparer.Ordinal);
-        foreach (var key in keys)
-            text.Append("setting ").Append(Escape(key)).Append('=').Append(Escape(options.Settings[key])).Append('\n');
+        if (content is null)
+            return null;
+        var text = new StringBuilder(content);
         // The build's own bookkeeping (state, lock, this stamp) is no output a run reads.
-        return Files(text, "in ", options.ContentDir, null) && Files(text, "out ", options.OutDir, Path.Combine(Path.GetFullPath(options.OutDir), ".build"))
-            ? text.ToString()
-            : null;
+        return Files(text, "out ", options.OutDir, Path.Combine(Path.GetFullPath(options.OutDir), ".build")) ? text.ToString() : null;
     }
 
     private static bool Files(StringBuilder text, string prefix, string dir, string? skip)
