@@ -13,17 +13,9 @@ if Native then
 end
 
 local t0 = clock()
-local doc = {}
-for i = 1, items do
-  doc[i] = {
-    id = i,
-    name = "item-" .. i .. " 名前 \"quoted\"",
-    price = i * 1.25 + 0.1,
-    tags = { "alpha", "beta", "gamma" .. i },
-    stats = { hp = i * 3, mp = i * 2, ratio = i / 7 },
-    flags = { true, false, i % 2 == 0 },
-  }
-end
+-- The benchmark document, beside this script, at about 10 MB.
+local here = (arg and arg[0] or ""):match("^(.*[/\\])") or ""
+local doc = assert(loadfile(here .. "cjson_doc.lua"))(items)
 local t1 = clock()
 local text = cjson.encode(doc)
 local t2 = clock()

@@ -1,6 +1,8 @@
--- A deterministic document of about 100 KB: objects, arrays, strings and numbers.
+-- A deterministic document of objects, arrays, strings and numbers: 580 items (about 100 KB)
+-- unless the chunk is given another count.
+local items = ... or 580
 local doc = {}
-for i = 1, 580 do
+for i = 1, items do
   doc[i] = {
     id = i,
     name = "item-" .. i .. " 名前 \"quoted\"",

@@ -98,20 +98,7 @@ internal static class WebRequestMeasure
         Console.WriteLine($"  {label,-40} median {median,7:F1} ms  (min {times.Min(),7:F1}, max {times.Max(),7:F1})  {Size / (median / 1000) / 1e9,5:F2} GB/s  ratio to curl {median / curlMedian:F2}");
     }
 
-    private static double Curl(string url, string file)
-    {
-        var start = new ProcessStartInfo("curl") { RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { "-s", "-S", "-f", "-o", file, url })
-            start.ArgumentList.Add(arg);
-        var watch = Stopwatch.StartNew();
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("curl did not start");
-        var errors = process.StandardError.ReadToEndAsync();
-        process.WaitForExit();
-        var elapsed = watch.Elapsed.TotalMilliseconds;
-        if (process.ExitCode != 0)
-            throw new InvalidOperationException($"curl failed ({process.ExitCode}): {errors.Result}");
-        return elapsed;
-    }
+    private static double Curl(string url, string file) => CurlRun.Milliseconds(["-s", "-S", "-f", "-o", file, url]);
 
     // As a routine that yields the request sees it: the frame loop polls IsDone.
     private static double Fetch(HeadlessHost host, string url, byte[] body)

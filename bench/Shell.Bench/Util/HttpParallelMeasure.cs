@@ -65,26 +65,8 @@ internal static class HttpParallelMeasure
         Console.WriteLine($"  {label,-40} median {median,7:F2} ms  (min {times.Min(),7:F2}, max {times.Max(),7:F2})  ratio to curl {median / curlMedian:F2}");
     }
 
-    private static double Curl(string[] urls)
-    {
-        var start = new ProcessStartInfo("curl") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { "--parallel", "--parallel-max", "100", "--silent", "--show-error", "--fail" })
-            start.ArgumentList.Add(arg);
-        foreach (var url in urls)
-        {
-            start.ArgumentList.Add("-o");
-            start.ArgumentList.Add("/dev/null");
-            start.ArgumentList.Add(url);
-        }
-        var watch = Stopwatch.StartNew();
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("curl did not start");
-        var errors = process.StandardError.ReadToEndAsync();
-        process.WaitForExit();
-        var elapsed = watch.Elapsed.TotalMilliseconds;
-        if (process.ExitCode != 0)
-            throw new InvalidOperationException($"curl failed ({process.ExitCode}): {errors.Result}");
-        return elapsed;
-    }
+    private static double Curl(string[] urls) =>
+        CurlRun.Milliseconds(["--parallel", "--parallel-max", "100", "--silent", "--show-error", "--fail", .. urls.SelectMany(url => new[] { "-o", "/dev/null", url })]);
 
     /// <param name="framesPerSecond">0 steps the engine as fast as it goes.</param>
     private static double HttpGetRound(HeadlessHost host, string[] urls, int framesPerSecond)

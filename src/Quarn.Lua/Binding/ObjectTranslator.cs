@@ -31,7 +31,7 @@ internal sealed unsafe class ObjectTranslator : IDisposable
         Delegates = new DelegateCache(References);
         Converter = new ValueConverter(Objects, References, Delegates);
         Sites = new CallSites(this);
-        Overloads = new OverloadInvoker(Converter, Objects);
+        Overloads = new OverloadInvoker(Converter);
         Members = new MemberAccess(this, Objects, Converter, Overloads, ExtensionGroups.For(types), Sites);
         Calls = new LuaCalls(this, Converter);
     }

@@ -19,13 +19,8 @@ internal sealed class OverloadInvoker
     private const int ParamsCost = 3;
 
     private readonly ValueConverter _converter;
-    private readonly ObjectSlots _objects;
 
-    public OverloadInvoker(ValueConverter converter, ObjectSlots objects)
-    {
-        _converter = converter;
-        _objects = objects;
-    }
+    public OverloadInvoker(ValueConverter converter) => _converter = converter;
 
     /// <summary>Picks the overload for the <paramref name="argc"/> Lua values from <paramref name="first"/>,
     /// invokes it and pushes its results as <paramref name="results"/> says.</summary>
@@ -140,7 +135,7 @@ internal sealed class OverloadInvoker
         scored = true;
         if (argc > CallSite.MaxShapeArguments)
             return SelectByScore(l, overloads, first, argc);
-        var known = site.Find(l, _objects, first, argc, out var code, out var hasObjects);
+        var known = site.Find(l, _converter.Objects, first, argc, out var code, out var hasObjects);
         if (known is not null)
             return known;
         var chosen = SelectByScore(l, overloads, first, argc);
