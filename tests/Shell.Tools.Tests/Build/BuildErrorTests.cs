@@ -19,7 +19,7 @@ public sealed class BuildErrorTests : IDisposable
         { "bad sprite settings", c => c.Write("AssetsPackage/UI/My Atlas.Png.sprite.json", "[1]"), c => c.Options.Plain, "sprite.json" },
         { "bad version", _ => { }, c => c.Options.Plain with { AppVersion = "1.x" }, "1.x" },
         { "bad scramble key", _ => { }, c => c.Options.Plain with { Scramble = true, Settings = new Dictionary<string, string> { ["scramble.key"] = "300" } }, "scramble.key" },
-        { "unreadable file", c => File.CreateSymbolicLink(Path.Combine(c.Assets, "Config", "gone.json"), Path.Combine(c.Root, "nowhere.json")), c => c.Options.Plain, "cannot read" },
+        { "unreadable file", c => File.CreateSymbolicLink(Path.Combine(c.Assets, "Config", "gone.json"), Path.Combine(c.Content, "nowhere.json")), c => c.Options.Plain, "cannot read" },
         { "reserved bundle name", c => c.Write("AssetsPackage/AssetsMap.bytes/x.txt", "x"), c => c.Options.Plain, "reserved" },
         { "output is a file", c => File.WriteAllText(Path.Combine(c.Root, "out-file"), "x"), c => new BuildOptions(c.Content, Path.Combine(c.Root, "out-file")), "cannot write the build" },
     };
