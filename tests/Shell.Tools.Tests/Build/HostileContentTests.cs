@@ -44,7 +44,8 @@ public sealed class HostileContentTests : IDisposable
     {
         // Each pair: link (from the content folder) and its target.
         { "two folder links into each other", ["AssetsPackage/A/toB", "../B", "AssetsPackage/B/toA", "../A"] },
-        { "a link to its own folder's parent", ["AssetsPackage/Config/up", ".."] },
+        // Two ways back at every level: walked blindly, the paths double with each one.
+        { "two links to their folder's parent", ["AssetsPackage/Config/up", "..", "AssetsPackage/Config/back", "../"] },
         { "two links naming each other", ["AssetsPackage/Lua/x", "y", "AssetsPackage/Lua/y", "x"] },
         { "in the package folder", ["Package/DontAB/again", "../DontAB"] },
     };
@@ -116,21 +117,9 @@ public sealed class HostileContentTests : IDisposable
         var chosen = options(_content);
         var before = Snapshot(_content.Root);
 
-        using var error = new StringWriter();
-        var old = Console.Error;
-        Console.SetError(error);
-        int exit;
-        try
-        {
-            exit = WithinAMinute(() => BuildCommand.Run(chosen));
-        }
-        finally
-        {
-            Console.SetError(old);
-        }
+        var e = BuildFails(chosen);
 
-        Assert.True(exit == 1, $"{label}: exit {exit}");
-        Assert.True(error.ToString().Contains(expected, StringComparison.Ordinal) && !error.ToString().Contains("another build", StringComparison.Ordinal), $"{label}: {error}");
+        Assert.True(e.Message.Contains(expected, StringComparison.Ordinal) && !e.Message.Contains("another build", StringComparison.Ordinal), $"{label}: {e.Message}");
         Assert.Equal(before, Snapshot(_content.Root));
     }
 
