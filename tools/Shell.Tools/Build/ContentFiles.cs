@@ -41,10 +41,11 @@ internal static class ContentFiles
     /// <summary>True when <paramref name="path"/> is <paramref name="folder"/> or below it (both real, full paths).</summary>
     public static bool IsWithin(string path, string folder)
     {
-        var trimmed = Path.TrimEndingDirectorySeparator(folder);
-        return string.Equals(Path.TrimEndingDirectorySeparator(path), trimmed, StringComparison.Ordinal)
-            || path.StartsWith(trimmed + Path.DirectorySeparatorChar, StringComparison.Ordinal)
-            || (trimmed.Length > 0 && trimmed[^1] == Path.DirectorySeparatorChar && path.StartsWith(trimmed, StringComparison.Ordinal));
+        path = Path.TrimEndingDirectorySeparator(path);
+        folder = Path.TrimEndingDirectorySeparator(folder);
+        // A root keeps its separator ("/"), any other folder gets one, so "/a/bc" is not within "/a/b".
+        var prefix = Path.EndsInDirectorySeparator(folder) ? folder : folder + Path.DirectorySeparatorChar;
+        return string.Equals(path, folder, StringComparison.Ordinal) || path.StartsWith(prefix, StringComparison.Ordinal);
     }
 
     /// <summary>
