@@ -35,6 +35,11 @@ public sealed partial class Template : QuarnObject, IAssetReference
         JsonNode? node;
         try
         {
+            // Text decoded without looking for a byte order mark still starts with it.
+            if (json.StartsWith('\uFEFF'))
+            {
+                json = json[1..];
+            }
             node = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
         catch (JsonException e)

@@ -19,7 +19,7 @@ public sealed class BuildErrorTests : IDisposable
         { "bad sprite settings", c => c.Write("AssetsPackage/UI/My Atlas.Png.sprite.json", "[1]"), c => c.Options.Plain, "sprite.json" },
         { "bad version", _ => { }, c => c.Options.Plain with { AppVersion = "1.x" }, "1.x" },
         { "bad scramble key", _ => { }, c => c.Options.Plain with { Scramble = true, Settings = new Dictionary<string, string> { ["scramble.key"] = "300" } }, "scramble.key" },
-        { "unreadable file", c => File.CreateSymbolicLink(Path.Combine(c.Assets, "Config", "gone.json"), Path.Combine(c.Root, "nowhere.json")), c => c.Options.Plain, "cannot read" },
+        { "unreadable file", c => File.CreateSymbolicLink(Path.Combine(c.Assets, "Config", "gone.json"), Path.Combine(c.Content, "nowhere.json")), c => c.Options.Plain, "cannot read" },
         { "reserved bundle name", c => c.Write("AssetsPackage/AssetsMap.bytes/x.txt", "x"), c => c.Options.Plain, "reserved" },
         { "output is a file", c => File.WriteAllText(Path.Combine(c.Root, "out-file"), "x"), c => new BuildOptions(c.Content, Path.Combine(c.Root, "out-file")), "cannot write the build" },
     };
@@ -35,21 +35,28 @@ public sealed class BuildErrorTests : IDisposable
         Assert.True(e.Message.Contains(expected, StringComparison.Ordinal), $"{label}: {e.Message}");
     }
 
-    [Fact]
-    public void Run_MissingFolder_ExitsNonZeroWithTheMessageOnStandardError()
+    public static TheoryData<string, Func<ContentFixture, BuildOptions>, string> RunCases => new()
+    {
+        { "missing folder", c => new BuildOptions(Path.Combine(c.Root, "missing"), c.Out), "not found" },
+        { "output inside the content", c => new BuildOptions(c.Content, Path.Combine(c.Content, "out")), "--out" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RunCases))]
+    public void Run_BadInput_ExitsWithOneAndTheMessageOnStandardError(string label, Func<ContentFixture, BuildOptions> options, string expected)
     {
         using var error = new StringWriter();
         var old = Console.Error;
         Console.SetError(error);
         try
         {
-            Assert.Equal(1, BuildCommand.Run(new BuildOptions(Path.Combine(_content.Root, "missing"), _content.Out)));
+            Assert.True(BuildCommand.Run(options(_content)) == 1, label);
         }
         finally
         {
             Console.SetError(old);
         }
-        Assert.Contains("not found", error.ToString(), StringComparison.Ordinal);
+        Assert.True(error.ToString().Contains(expected, StringComparison.Ordinal), $"{label}: {error}");
     }
 
     [Theory]

@@ -66,7 +66,7 @@ public static class BuildStamp
         Array.Sort(keys, StringComparer.Ordinal);
         foreach (var key in keys)
             text.Append("setting ").Append(Escape(key)).Append('=').Append(Escape(options.Settings[key])).Append('\n');
-        return Files(text, "in ", options.ContentDir, null) ? text.ToString() : null;
+        return Files(text, "in ", options.ContentDir) ? text.ToString() : null;
     }
 
     /// <summary>Records the folders as <paramref name="result"/> left them; a stamp that cannot be written only costs the next start a build.</summary>
@@ -98,11 +98,13 @@ public static class BuildStamp
         if (content is null)
             return null;
         var text = new StringBuilder(content);
-        // The build's own bookkeeping (state, lock, this stamp) is no output a run reads.
-        return Files(text, "out ", options.OutDir, Path.Combine(Path.GetFullPath(options.OutDir), ".build")) ? text.ToString() : null;
+        // The build's own bookkeeping (state, lock, this stamp) lives in ".build", hidden like every name the build skips.
+        return Files(text, "out ", options.OutDir) ? text.ToString() : null;
     }
 
-    private static bool Files(StringBuilder text, string prefix, string dir, string? skip)
+    // The files the build counts, found as the build finds them: a link loop or a link out of the
+    // folder is no state, and the build that follows reports it.
+    private static bool Files(StringBuilder text, string prefix, string dir)
     {
         var root = Path.GetFullPath(dir);
         if (!Directory.Exists(root))
@@ -111,15 +113,13 @@ public static class BuildStamp
         var lines = new List<string>();
         try
         {
-            var enumeration = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = false, AttributesToSkip = FileAttributes.None };
-            foreach (var info in new DirectoryInfo(root).EnumerateFiles("*", enumeration))
+            foreach (var file in ContentFiles.List(root, ContentFiles.RealPath(root)))
             {
-                if (skip is not null && info.FullName.StartsWith(skip + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-                    continue;
-                lines.Add(string.Create(CultureInfo.InvariantCulture, $"{prefix}{Escape(Path.GetRelativePath(root, info.FullName))}|{info.Length}|{info.LastWriteTimeUtc.Ticks}\n"));
+                var info = new FileInfo(file.FullPath);
+                lines.Add(string.Create(CultureInfo.InvariantCulture, $"{prefix}{Escape(file.RelativePath)}|{info.Length}|{info.LastWriteTimeUtc.Ticks}\n"));
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BuildException)
         {
             return false;
         }

@@ -99,21 +99,21 @@ public sealed partial class ContentBuilder
     /// Files at the top of Package/ ship in the streaming bundle folder (version files, server URL
     /// file); its folders (DontAB/) ship beside it; settings.json goes to the package root.
     /// </summary>
-    private void CopyPackageFiles(string packageSource, string bundleDir)
+    private void CopyPackageFiles(string packageSource, string contentReal, string bundleDir)
     {
         var skip = new HashSet<string>(StringComparer.Ordinal) { AppVersionFileName, ResVersionFileName, ChannelFileName, SettingsFileName };
         try
         {
-            foreach (var file in Directory.EnumerateFiles(packageSource, "*", SearchOption.AllDirectories))
+            foreach (var file in ContentFiles.List(packageSource, contentReal))
             {
-                var rel = Path.GetRelativePath(packageSource, file);
+                var rel = file.RelativePath;
                 if (Path.GetFileName(rel).StartsWith('.'))
                     continue;
-                var topLevel = !rel.Contains(Path.DirectorySeparatorChar);
+                var topLevel = !rel.Contains('/');
                 if (topLevel && skip.Contains(rel))
                     continue;
                 var target = topLevel ? Path.Combine(bundleDir, rel) : Path.Combine(options.PackageDir, rel);
-                CopyIfChanged(file, target);
+                CopyIfChanged(file.FullPath, target);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -45,12 +45,15 @@ public sealed partial class ContentBuilder(BuildOptions options, IBuildProgress?
         if (!hasPackage)
             _warnings.Add($"'{packageSource}' not found: no version, channel or DontAB files are copied");
 
+        var contentReal = ContentFiles.RealPath(contentDir);
+        CheckFoldersApart(contentDir, contentReal);
+
         using var buildLock = BuildLock.Acquire(options.OutDir, TimeSpan.FromMinutes(2));
         var settings = ReadSettings(packageSource);
         var key = options.Scramble ? ScrambleKey(settings) : (byte)0;
 
         progress?.Begin("Scanning content", 1);
-        var assets = ContentScanner.Scan(assetsRoot, _warnings);
+        var assets = ContentScanner.Scan(assetsRoot, contentReal, _warnings);
         var naming = new BundleNaming(assetsRoot);
         var bundles = new SortedDictionary<string, List<ContentAsset>>(StringComparer.Ordinal);
         var bundleOf = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -108,12 +111,27 @@ public sealed partial class ContentBuilder(BuildOptions options, IBuildProgress?
         WriteSizeFile(nextState, serverBundleDir);
         WriteVersionFiles(packageSource, bundleDir, serverBundleDir);
         if (hasPackage)
-            CopyPackageFiles(packageSource, bundleDir);
+            CopyPackageFiles(packageSource, contentReal, bundleDir);
         WriteSettings(settings, key);
         progress?.Advance("package");
 
         nextState.Save(statePath);
         return new BuildResult(infos, [.. _written.Order(StringComparer.Ordinal)], [.. _unchanged.Order(StringComparer.Ordinal)], _warnings, key);
+    }
+
+    /// <summary>
+    /// The output folder is the build's to write and clear, the content the user's: one inside the
+    /// other would scan the build as content (and the build lock with it) or write and delete
+    /// inside the content, so the build refuses before it writes anything.
+    /// </summary>
+    private void CheckFoldersApart(string contentDir, string contentReal)
+    {
+        var outDir = Path.GetFullPath(options.OutDir);
+        var outReal = ContentFiles.RealPath(outDir);
+        if (ContentFiles.IsWithin(outReal, contentReal))
+            throw new BuildException($"--out '{outDir}' is the content folder '{contentDir}' or inside it: give an output folder outside the content");
+        if (ContentFiles.IsWithin(contentReal, outReal))
+            throw new BuildException($"--content '{contentDir}' is inside the output folder '{outDir}': give an output folder outside the content");
     }
 
     private Dictionary<string, List<string>> ComputeDependencies(

@@ -8,20 +8,20 @@ internal static class ContentScanner
     /// <summary>Suffix of a picture's import settings (sprites, readable flag) beside the picture.</summary>
     public const string SpriteSettingsSuffix = ".sprite.json";
 
-    public static List<ContentAsset> Scan(string packageRoot, List<string> warnings)
+    /// <param name="contentRoot">The content folder's real path: links below <paramref name="packageRoot"/> must stay within it.</param>
+    public static List<ContentAsset> Scan(string packageRoot, string contentRoot, List<string> warnings)
     {
-        var files = new List<string>();
+        List<ContentFile> files;
         try
         {
-            foreach (var file in Directory.EnumerateFiles(packageRoot, "*", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = false, AttributesToSkip = FileAttributes.None }))
-                files.Add(file);
+            files = ContentFiles.List(packageRoot, contentRoot);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new BuildException($"cannot list '{packageRoot}': {e.Message}", e);
         }
 
-        var packagePaths = files.ToDictionary(f => Path.GetRelativePath(packageRoot, f).Replace('\\', '/'), f => f, StringComparer.Ordinal);
+        var packagePaths = files.ToDictionary(f => f.RelativePath, f => f.FullPath, StringComparer.Ordinal);
         var assets = new List<ContentAsset>();
         var byFoldedPath = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var (packagePath, file) in packagePaths.OrderBy(p => p.Key, StringComparer.Ordinal))

@@ -18,7 +18,11 @@ internal static class TemplateReferences
         }
         try
         {
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = false, MaxDepth = 256 });
+            // Editors on Windows save JSON with a byte order mark; the runtime reads past it too.
+            var json = bytes.AsMemory();
+            if (json.Span.StartsWith("\uFEFF"u8))
+                json = json[3..];
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = false, MaxDepth = 256 });
             var refs = new SortedSet<string>(StringComparer.Ordinal);
             Walk(doc.RootElement, refs);
             return [.. refs];
