@@ -15,7 +15,7 @@ public sealed class StreamBuffer : IDisposable
     public StreamBuffer(int bufferSize, bool canWrite, bool canRead)
     {
         if (bufferSize <= 0)
-            throw new ArgumentException("expectedSize must > 0!", nameof(bufferSize));
+            throw StreamBufferPool.SizeNotPositive();
         mBuffer = new byte[bufferSize];
         this.canWrite = canWrite;
         this.canRead = canRead;

@@ -18,7 +18,7 @@ public static class StreamBufferPool
     public static StreamBuffer GetStream(int expectedSize, bool canWrite, bool canRead)
     {
         if (expectedSize <= 0)
-            throw new ArgumentException("expectedSize must > 0!", nameof(expectedSize));
+            throw SizeNotPositive();
         lock (streamPool)
         {
             if (streamPool.TryGetValue(expectedSize, out var queue) && queue.TryDequeue(out var stream))
@@ -51,7 +51,7 @@ public static class StreamBufferPool
     public static byte[] GetBuffer(int expectedSize)
     {
         if (expectedSize <= 0)
-            throw new ArgumentException("expectedSize must > 0!", nameof(expectedSize));
+            throw SizeNotPositive();
         lock (bufferPool)
         {
             if (bufferPool.TryGetValue(expectedSize, out var queue) && queue.TryDequeue(out var buffer))
@@ -82,6 +82,9 @@ public static class StreamBufferPool
         Buffer.BlockCopy(bytes, 0, copy, 0, bytes.Length);
         return copy;
     }
+
+    // Without a parameter name: ArgumentException would append one to the message that scripts and the log show.
+    internal static ArgumentException SizeNotPositive() => new("expectedSize must > 0!");
 
     public static void RecycleBuffer(byte[]? buffer)
     {

@@ -8,11 +8,20 @@ namespace Session.Client;
 /// <summary>The session's state machine: sends packages and routes every received package by its type.</summary>
 public sealed class Protocol
 {
+    /// <summary>The handshake reply is waited for at least this long, however short the connect's limit.</summary>
+    public const int MinHandshakeTimeout = 1000;
+
+    /// <summary>The handshake time-out of a protocol made without one.</summary>
+    public const int DefaultHandshakeTimeout = 10000;
+
     private readonly SessionClient pc;
     private readonly Transporter transporter;
     private readonly HandShakeService handshake;
     private readonly RSA rsa;
     private readonly ISessionClock clock;
+    private readonly int handshakeTimeout;
+    private readonly object _handshakeTimerLock = new();
+    private IDisposable? handshakeTimer;
     private MessageProtocol? messageProtocol;
     private HeartBeatService? heartBeatService;
     private int state = (int)ProtocolState.start;
@@ -22,14 +31,16 @@ public sealed class Protocol
     public volatile bool bUseCrypBase;
 
     public Protocol(SessionClient pc, Socket socket)
-        : this(pc, socket, SystemSessionClock.Instance)
+        : this(pc, socket, SystemSessionClock.Instance, DefaultHandshakeTimeout)
     {
     }
 
-    internal Protocol(SessionClient pc, Socket socket, ISessionClock clock)
+    /// <param name="handshakeTimeout">Milliseconds from start to an accepted handshake reply; raised to <see cref="MinHandshakeTimeout"/>.</param>
+    internal Protocol(SessionClient pc, Socket socket, ISessionClock clock, int handshakeTimeout)
     {
         this.pc = pc;
         this.clock = clock;
+        this.handshakeTimeout = Math.Max(handshakeTimeout, MinHandshakeTimeout);
         rsa = RSA.Create(1024);
         transporter = new Transporter(socket, processMessage) { onDisconnect = onDisconnect };
         handshake = new HandShakeService(this);
@@ -41,13 +52,20 @@ public sealed class Protocol
 
     internal MessageProtocol? MessageProtocol => messageProtocol;
 
+    internal int HandshakeTimeout => handshakeTimeout;
+
     public ProtocolState GetState() => (ProtocolState)Volatile.Read(ref state);
 
+    /// <summary>Starts receiving and sends the handshake request; without an accepted reply within the time-out the connection is reported lost.</summary>
     public void start(JsonObject? user, Action<JsonObject> callback, TranspotUpdate updater)
     {
         transporter.start(updater);
         handshake.request(user, callback);
         Interlocked.CompareExchange(ref state, (int)ProtocolState.handshaking, (int)ProtocolState.start);
+        // Armed even when a teardown came first: its single tick then finds nothing to do and stops it.
+        var timer = clock.StartTimer(handshakeTimeout, onHandshakeTimeout);
+        lock (_handshakeTimerLock)
+            handshakeTimer = timer;
     }
 
     /// <summary>A notify.</summary>
@@ -73,7 +91,20 @@ public sealed class Protocol
         switch (package.type)
         {
             case PackageType.PKG_HANDSHAKE when current == ProtocolState.handshaking:
-                processHandshakeData(JsonText.ParseObject(package.body));
+                JsonObject? user;
+                try
+                {
+                    user = processHandshakeData(JsonText.ParseObject(package.body));
+                }
+                catch (Exception)
+                {
+                    // A reply that cannot be accepted leaves nothing to wait for: the session is
+                    // reported lost now, and the error still ends the dispatcher step.
+                    failHandshake("refused");
+                    throw;
+                }
+                if (user is not null)
+                    handshake.invokeCallback(user);
                 break;
             case PackageType.PKG_HEARTBEAT when current == ProtocolState.working:
                 heartBeatService?.resetTimeout();
@@ -91,7 +122,8 @@ public sealed class Protocol
         }
     }
 
-    private void processHandshakeData(JsonObject msg)
+    /// <summary>Accepts the reply; the user object for the callback, or null when torn down meanwhile.</summary>
+    private JsonObject? processHandshakeData(JsonObject msg)
     {
         if (msg["sys"] is not JsonObject sys || !JsonText.TryGetInt32(msg["code"], out var code) || code != 200)
             throw new InvalidOperationException("Handshake error! Please check your handshake config.");
@@ -114,11 +146,41 @@ public sealed class Protocol
         if (Interlocked.CompareExchange(ref state, (int)ProtocolState.working, (int)ProtocolState.handshaking)
             != (int)ProtocolState.handshaking)
         {
-            // Torn down meanwhile on a worker thread.
+            // Torn down meanwhile on a worker thread, or the handshake timed out.
             heartbeat.stop();
-            return;
+            return null;
         }
-        handshake.invokeCallback(msg["user"] as JsonObject ?? new JsonObject());
+        stopHandshakeTimer();
+        return msg["user"] as JsonObject ?? new JsonObject();
+    }
+
+    // Timer thread.
+    private void onHandshakeTimeout()
+    {
+        stopHandshakeTimer();
+        failHandshake("no reply within " + handshakeTimeout.ToString(System.Globalization.CultureInfo.InvariantCulture) + " ms");
+    }
+
+    /// <summary>Ends a handshake that cannot succeed through the lost-connection path, once; nothing when it is over already.</summary>
+    private void failHandshake(string why)
+    {
+        // Closed first, so that a reply accepted at this moment on the main thread does not turn the session to working.
+        if (Interlocked.CompareExchange(ref state, (int)ProtocolState.closed, (int)ProtocolState.handshaking) != (int)ProtocolState.handshaking
+            || Interlocked.Exchange(ref _lost, 1) != 0)
+            return;
+        NetLog.LogError("lqt;handshake failed;" + why);
+        pc.OnDisconnect();
+    }
+
+    private void stopHandshakeTimer()
+    {
+        IDisposable? timer;
+        lock (_handshakeTimerLock)
+        {
+            timer = handshakeTimer;
+            handshakeTimer = null;
+        }
+        timer?.Dispose();
     }
 
     /// <summary>The connection was found broken (receive thread or heartbeat timer); reported once.</summary>
@@ -135,6 +197,7 @@ public sealed class Protocol
         Volatile.Write(ref state, (int)ProtocolState.closed);
         transporter.close();
         heartBeatService?.stop();
+        stopHandshakeTimer();
     }
 
     /// <summary>The session key's public part: the exponent in Base64 and the modulus in lowercase hex.</summary>

@@ -27,7 +27,10 @@ public sealed partial class SessionClient : IDisposable
 
     public event Action<NetWorkState>? NetWorkStateChangedEvent;
 
-    /// <summary>Connects to a numeric IPv4 or IPv6 address, waiting at most timeoutMSec.</summary>
+    /// <summary>
+    /// Connects to a numeric IPv4 or IPv6 address, waiting at most timeoutMSec. The handshake reply
+    /// is waited for as long (at least <see cref="Protocol.MinHandshakeTimeout"/>) from <see cref="Connect"/>.
+    /// </summary>
     /// <exception cref="IOException">The connect failed or timed out.</exception>
     public SessionClient(string host, int port, int timeoutMSec)
         : this(host, port, timeoutMSec, SystemSessionClock.Instance)
@@ -43,7 +46,8 @@ public sealed partial class SessionClient : IDisposable
         if (TimeoutSocket.Connect(socket, endpoint, timeoutMSec, OnDisconnect) is null)
             throw new IOException($"Cannot connect to the game server {host}:{port}");
         socket.NoDelay = true;
-        protocol = new Protocol(this, socket, clock);
+        // The connect's limit is the handshake reply's too.
+        protocol = new Protocol(this, socket, clock, timeoutMSec);
         eventManager.AddOnEvent(EVENT_DISCONNECT, static _ => { });
     }
 

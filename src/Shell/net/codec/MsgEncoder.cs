@@ -14,7 +14,7 @@ public sealed class MsgEncoder
 
     public JsonObject protos => _protos;
 
-    /// <exception cref="InvalidOperationException">The route has no description, the message fails the check, or a value cannot be encoded.</exception>
+    /// <exception cref="InvalidOperationException">The route has no description, the message fails the check, or a value cannot be encoded (a float or double that is not finite in its type among them).</exception>
     public byte[] encode(string route, JsonObject msg)
     {
         if (_protos[route] is not JsonObject description)
@@ -123,12 +123,13 @@ public sealed class MsgEncoder
                 WriteVarint(buffer, ref offset, Encoder.ZigZag(i));
                 break;
             case FieldKind.Float:
-                if (!JsonText.TryGetDouble(value, out var f))
+                // Out of range turns into infinity, which the decoder refuses: only finite values go out.
+                if (!JsonText.TryGetDouble(value, out var f) || !float.IsFinite((float)f))
                     throw NotEncodable(value, field.Type!);
                 BinaryPrimitives.WriteSingleLittleEndian(Take(buffer, ref offset, 4), (float)f);
                 break;
             case FieldKind.Double:
-                if (!JsonText.TryGetDouble(value, out var d))
+                if (!JsonText.TryGetDouble(value, out var d) || !double.IsFinite(d))
                     throw NotEncodable(value, field.Type!);
                 BinaryPrimitives.WriteDoubleLittleEndian(Take(buffer, ref offset, 8), d);
                 break;

@@ -38,7 +38,7 @@ public abstract partial class HjNetworkBase : IDisposable
     protected HjNetworkBase(int maxBytesOnceSent, int maxReceiveBuffer)
     {
         if (maxReceiveBuffer <= 0)
-            throw new ArgumentException("expectedSize must > 0!", nameof(maxReceiveBuffer));
+            throw CustomDataStruct.StreamBufferPool.SizeNotPositive();
         mMaxBytesOnceSent = maxBytesOnceSent;
         mMaxReceiveBuffer = maxReceiveBuffer;
     }

@@ -19,12 +19,31 @@ public sealed class HjTcpNetwork : HjNetworkBase
     {
     }
 
-    /// <summary>Queues the array for the send thread; it now belongs to the channel and is zeroed once sent.</summary>
+    private int _sendWakeUps;
+
+    /// <summary>
+    /// Queues the array for the send thread; it now belongs to the channel and is zeroed once sent.
+    /// After the connection has ended (and before Close or Connect) the array is dropped, zeroed the same way.
+    /// </summary>
     public void SendMessage(byte[] msgObj)
     {
+        // Ended: the socket is still held but is never written again; a Close would discard the queue anyway.
+        if (mStatus == SOCKSTAT.CLOSED && mClientSocket is not null)
+        {
+            Drop(msgObj);
+            return;
+        }
         mSendMsgQueue.Add(msgObj);
         mSendSemaphore.ProduceResrouce();
     }
+
+    /// <summary>Passes of the send loop: each is one wake-up of the send thread.</summary>
+    internal int SendWakeUps => Volatile.Read(ref _sendWakeUps);
+
+    /// <summary>The signal the send thread sleeps on once its connection has ended.</summary>
+    internal bool SocketReadyIsSet => _socketReady.IsSet;
+
+    internal Thread? SendThreadForTests => mSendThread;
 
     public override void StartAllThread()
     {
@@ -62,8 +81,12 @@ public sealed class HjTcpNetwork : HjNetworkBase
         {
             while (mSendWork)
             {
-                while (mSendWork && !IsConnect())
-                    _socketReady.Wait();
+                Interlocked.Increment(ref _sendWakeUps);
+                if (!IsConnect())
+                {
+                    SleepUntilStopped();
+                    continue;
+                }
                 mSendSemaphore.WaitResource(1);
                 if (mSendMsgQueue.Empty())
                     continue;
@@ -72,7 +95,8 @@ public sealed class HjTcpNetwork : HjNetworkBase
                 {
                     foreach (var bytes in sending)
                     {
-                        if (!mSendWork)
+                        // Ended by the receive side meanwhile: what is left is dropped, not written.
+                        if (!mSendWork || !IsConnect())
                             break;
                         var sent = 0;
                         while (sent < bytes.Length)
@@ -82,10 +106,7 @@ public sealed class HjTcpNetwork : HjNetworkBase
                 finally
                 {
                     foreach (var bytes in sending)
-                    {
-                        Array.Clear(bytes);
-                        StreamBufferPool.RecycleBuffer(bytes);
-                    }
+                        Drop(bytes);
                     sending.Clear();
                 }
             }
@@ -104,5 +125,24 @@ public sealed class HjTcpNetwork : HjNetworkBase
         {
             EndConnection();
         }
+    }
+
+    // The connection ended while the thread lives on until Close. The signal is reset before the
+    // check, so the Set of a StopAllThread after it is never lost, and until then the thread sleeps.
+    private void SleepUntilStopped()
+    {
+        _socketReady.Reset();
+        var queued = new List<byte[]>();
+        mSendMsgQueue.MoveTo(queued);
+        foreach (var bytes in queued)
+            Drop(bytes);
+        if (mSendWork && !IsConnect())
+            _socketReady.Wait();
+    }
+
+    private static void Drop(byte[] bytes)
+    {
+        Array.Clear(bytes);
+        StreamBufferPool.RecycleBuffer(bytes);
     }
 }

@@ -5,11 +5,23 @@ namespace Shell.Tests.Net;
 
 public class StreamBufferPoolTests
 {
-    [Fact]
-    public void GetBuffer_ZeroOrLess_Throws()
+    public static TheoryData<string, Action> SizeNotPositive => new()
     {
-        Assert.Equal("expectedSize must > 0!", Assert.Throws<ArgumentException>(() => StreamBufferPool.GetBuffer(0)).Message.Split(" (")[0]);
-        Assert.Throws<ArgumentException>(() => StreamBufferPool.GetStream(-1, true, true));
+        { "GetBuffer(0)", () => StreamBufferPool.GetBuffer(0) },
+        { "GetBuffer(-1)", () => StreamBufferPool.GetBuffer(-1) },
+        { "GetStream(0)", () => StreamBufferPool.GetStream(0, true, true) },
+        { "GetStream(-1)", () => StreamBufferPool.GetStream(-1, true, true) },
+        { "new StreamBuffer(0)", () => new StreamBuffer(0, true, true).Dispose() },
+        { "new HjTcpNetwork(1024, 0)", () => new HjTcpNetwork(1024, 0).Dispose() },
+    };
+
+    // Scripts and the log show the message as it is: nothing may be appended to it.
+    [Theory]
+    [MemberData(nameof(SizeNotPositive))]
+    public void SizeZeroOrLess_ThrowsWithExactlyTheMessage(string call, Action action)
+    {
+        var e = Assert.Throws<ArgumentException>(action);
+        Assert.True(e.Message == "expectedSize must > 0!", call + " said: " + e.Message);
     }
 
     [Fact]

@@ -181,15 +181,20 @@ public sealed class SessionClientTests : IDisposable
     }
 
     [Fact]
-    public void Handshake_Refused_RaisesInTheStepAndStaysHandshaking()
+    public void Handshake_Refused_RaisesInTheStepAndIsReportedLost()
     {
         using var harness = new SessionHarness(o => o.RefuseHandshake = true);
         var client = harness.Open();
+        var states = new List<NetWorkState>();
+        client.NetWorkStateChangedEvent += states.Add;
         var called = false;
         client.Connect(null, _ => called = true);
         Wait.Until(() => !harness.EngineErrors.IsEmpty, harness.Step, "the refusal");
         Assert.Contains("Handshake error! Please check your handshake config.", harness.EngineErrors.First(), StringComparison.Ordinal);
-        Assert.Equal(ProtocolState.handshaking, client.Protocol!.GetState());
+        Assert.Equal(ProtocolState.closed, client.Protocol!.GetState());
+        Assert.True(client.disposed);
+        harness.Step();
+        Assert.Equal([NetWorkState.DISCONNECTED], states);
         Assert.False(called);
         client.Request(GameServerRoutes.Echo, "{}", _ => called = true);
         Assert.False(called);

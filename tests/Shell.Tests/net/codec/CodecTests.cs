@@ -76,6 +76,9 @@ public class CodecTests
     [InlineData("d", "1.5", "29 00 00 00 00 00 00 F8 3F")]
     [InlineData("words", """["a","b"]""", "32 01 61 32 01 62")]
     [InlineData("floats", "[1,2]", "3D 02 00 00 80 3F 00 00 00 40")]
+    [InlineData("f", "3.4028234663852886e38", "25 FF FF 7F 7F")] // the largest float
+    [InlineData("f", "1e-50", "25 00 00 00 00")] // too small rounds to zero, as any rounding
+    [InlineData("d", "1.7976931348623157e308", "29 FF FF FF FF FF FF EF 7F")]
     public void Encode_ValueKinds(string field, string value, string expected) =>
         Assert.Equal(expected, Encode("kinds", $$"""{"{{field}}":{{value}}}"""));
 
@@ -87,6 +90,15 @@ public class CodecTests
     [InlineData("i", "\"ten\"")]
     [InlineData("f", "\"x\"")]
     [InlineData("big", "1")]
+    // Not finite in the field's type: the decoder would refuse what was written.
+    [InlineData("f", "1e40")]
+    [InlineData("f", "-1e40")]
+    [InlineData("floats", "[1, 1e40]")]
+    [InlineData("d", "1e400")]
+    [InlineData("d", "-1e400")]
+    [InlineData("f", "\"NaN\"")]
+    [InlineData("d", "\"-Infinity\"")]
+    [InlineData("d", "\"1e400\"")]
     public void Encode_ValueThatDoesNotParse_Throws(string field, string value) =>
         Assert.Throws<InvalidOperationException>(() => Encode("kinds", $$"""{"{{field}}":{{value}}}"""));
 

@@ -129,6 +129,52 @@ public sealed class HjTcpNetworkTests : IDisposable
         Assert.All(frame, b => Assert.Equal(0, b));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SendMessage_AfterTheReceiveSideEnded_IsDroppedAndTheSendThreadSleepsUntilDisposed(bool frameTooLong)
+    {
+        using var peer = new RawPeer();
+        ConnectTo(peer.Port);
+        if (frameTooLong)
+            peer.Write(RawPeer.Frame(61, 7));
+        else
+            peer.CloseConnection();
+        Wait.Until(() => _closes.Count == 1, _channel.UpdateNetwork, "the end of the connection");
+        var sendThread = _channel.SendThreadForTests!;
+
+        var wakeUps = _channel.SendWakeUps;
+        var frames = Enumerable.Range(1, 3).Select(i => RawPeer.Frame(4, (byte)i)).ToList();
+        foreach (var frame in frames)
+            _channel.SendMessage(frame);
+        Thread.Sleep(200);
+
+        // A spinning loop passes millions of times meanwhile; a sleeping one not at all.
+        Assert.InRange(_channel.SendWakeUps - wakeUps, 0, 2);
+        Assert.All(frames, frame => Assert.All(frame, b => Assert.Equal(0, b)));
+        if (frameTooLong)
+        {
+            // The socket is still open, but nothing more goes out on it.
+            peer.Accepted.ReceiveTimeout = 300;
+            var ex = Assert.Throws<System.Net.Sockets.SocketException>(() => peer.Accepted.Receive(new byte[16]));
+            Assert.Equal(System.Net.Sockets.SocketError.TimedOut, ex.SocketErrorCode);
+        }
+        Assert.True(sendThread.IsAlive);
+
+        _channel.Dispose();
+        Assert.False(sendThread.IsAlive);
+        Assert.False(_channel.SocketReadyIsSet);
+
+        // The next connection sends as usual.
+        using var server = new GameServer(new GameServerOptions { RawEcho = true });
+        server.Start();
+        _connects.Clear();
+        ConnectTo(server.Port);
+        _channel.SendMessage(RawPeer.Frame(2, 5));
+        Wait.Until(() => _payloads.Count == 1, _channel.UpdateNetwork, "the echo");
+        Assert.Equal([5, 5], _payloads[0]);
+    }
+
     [Fact]
     public void UpdateNetwork_HandlerThrows_IsLoggedAndTheChannelGoesOn()
     {
