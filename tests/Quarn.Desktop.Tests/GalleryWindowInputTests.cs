@@ -107,7 +107,7 @@ public class GalleryWindowInputTests
                     throw new TimeoutException("the gallery did not load");
                 display.Xdo("search", "--sync", "--onlyvisible", "--name", "Quarn Shell");
                 // Let the first frames (and their compiling) pass, so the actions below land in running frames.
-                Thread.Sleep(2000);
+                Thread.Sleep(3000);
                 // Asked again: the window library may replace the first window it maps while it starts.
                 var window = display.Xdo("search", "--sync", "--onlyvisible", "--name", "Quarn Shell").Split('\n')[^1];
                 Act(display, window);
@@ -124,7 +124,7 @@ public class GalleryWindowInputTests
             {
                 if (!shell.HasExited)
                 {
-                    shell.Kill();
+                    shell.Kill(entireProcessTree: true);
                     shell.WaitForExit(10_000);
                 }
             }
@@ -165,7 +165,8 @@ public class GalleryWindowInputTests
         MoveTo(300, 590);
         Thread.Sleep(150);
         display.Xdo("click", "1");
-        Thread.Sleep(300);
+        // Focus follows the click's release, a frame after its press.
+        Thread.Sleep(500);
         display.Xdo("type", "--delay", "80", "abcd");
         Thread.Sleep(150);
         display.Xdo("key", "BackSpace");
