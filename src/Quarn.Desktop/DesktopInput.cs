@@ -6,15 +6,21 @@ using XnaKeys = Microsoft.Xna.Framework.Input.Keys;
 namespace Quarn.Desktop;
 
 /// <summary>Turns the window's mouse, keyboard, touch and text input into engine input.</summary>
-internal sealed class DesktopInput(InputFeed feed)
+internal sealed class DesktopInput(InputFeed feed) : IDisposable
 {
     // MonoGame counts the wheel in Windows units: one notch is 120.
     private const float WheelNotch = 120f;
 
     private static readonly (XnaKeys Xna, Key Key)[] s_keys = BuildKeyTable();
 
+    // Position, buttons and keys come from SDL's events where they can be watched; the polled state is the fallback.
+    private readonly SdlInputWatch _watch = new();
+    private readonly Action<int, bool> _reportButton = (button, down) => feed.PointerButton(button, down);
+    private readonly Action<int, bool> _reportKey = (key, down) => feed.Key((Key)key, down);
     private MouseState _lastMouse;
     private KeyboardState _lastKeyboard;
+
+    public void Dispose() => _watch.Dispose();
 
     public void Poll(bool windowActive, int backBufferHeight)
     {
@@ -22,14 +28,24 @@ internal sealed class DesktopInput(InputFeed feed)
         if (windowActive)
         {
             // Screen points have their origin at the bottom left.
-            var position = new Vector2(mouse.X, backBufferHeight - 1 - mouse.Y);
-            if (mouse.X != _lastMouse.X || mouse.Y != _lastMouse.Y)
+            if (_watch.IsActive)
             {
-                feed.PointerMove(position);
+                if (_watch.TryTakePosition(out var x, out var y))
+                {
+                    feed.PointerMove(new Vector2(x, backBufferHeight - 1 - y));
+                }
+                _watch.Buttons.Drain(_reportButton);
             }
-            Button(0, mouse.LeftButton, _lastMouse.LeftButton);
-            Button(1, mouse.RightButton, _lastMouse.RightButton);
-            Button(2, mouse.MiddleButton, _lastMouse.MiddleButton);
+            else
+            {
+                if (mouse.X != _lastMouse.X || mouse.Y != _lastMouse.Y)
+                {
+                    feed.PointerMove(new Vector2(mouse.X, backBufferHeight - 1 - mouse.Y));
+                }
+                Button(0, mouse.LeftButton, _lastMouse.LeftButton);
+                Button(1, mouse.RightButton, _lastMouse.RightButton);
+                Button(2, mouse.MiddleButton, _lastMouse.MiddleButton);
+            }
             var wheel = mouse.ScrollWheelValue - _lastMouse.ScrollWheelValue;
             var horizontal = mouse.HorizontalScrollWheelValue - _lastMouse.HorizontalScrollWheelValue;
             if (wheel != 0 || horizontal != 0)
@@ -41,24 +57,21 @@ internal sealed class DesktopInput(InputFeed feed)
         else
         {
             // A button released outside the window would otherwise stay held; let go of it now.
-            Button(0, ButtonState.Released, _lastMouse.LeftButton);
-            Button(1, ButtonState.Released, _lastMouse.RightButton);
-            Button(2, ButtonState.Released, _lastMouse.MiddleButton);
+            if (_watch.IsActive)
+            {
+                _watch.Buttons.ReleaseAll(_reportButton);
+            }
+            else
+            {
+                Button(0, ButtonState.Released, _lastMouse.LeftButton);
+                Button(1, ButtonState.Released, _lastMouse.RightButton);
+                Button(2, ButtonState.Released, _lastMouse.MiddleButton);
+            }
             _lastMouse = new MouseState(mouse.X, mouse.Y, mouse.ScrollWheelValue, ButtonState.Released, ButtonState.Released,
                 ButtonState.Released, ButtonState.Released, ButtonState.Released, mouse.HorizontalScrollWheelValue);
         }
 
-        var keyboard = Keyboard.GetState();
-        foreach (var (xna, key) in s_keys)
-        {
-            var down = keyboard.IsKeyDown(xna);
-            if (down != _lastKeyboard.IsKeyDown(xna))
-            {
-                feed.Key(key, down);
-            }
-        }
-        _lastKeyboard = keyboard;
-
+        PollKeys();
         PollTouch(backBufferHeight);
     }
 
@@ -69,6 +82,25 @@ internal sealed class DesktopInput(InputFeed feed)
         {
             feed.Text(character.ToString());
         }
+    }
+
+    private void PollKeys()
+    {
+        if (_watch.IsActive)
+        {
+            _watch.Keys.Drain(_reportKey);
+            return;
+        }
+        var keyboard = Keyboard.GetState();
+        foreach (var (xna, key) in s_keys)
+        {
+            var down = keyboard.IsKeyDown(xna);
+            if (down != _lastKeyboard.IsKeyDown(xna))
+            {
+                feed.Key(key, down);
+            }
+        }
+        _lastKeyboard = keyboard;
     }
 
     private void PollTouch(int backBufferHeight)

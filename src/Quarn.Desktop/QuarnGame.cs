@@ -155,5 +155,14 @@ internal sealed class QuarnGame : Game
         }
     }
 
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            _input.Dispose();
+        }
+        base.Dispose(disposing);
+    }
+
     private static XnaColor ToXna(Color c) => new(c.R, c.G, c.B, c.A);
 }

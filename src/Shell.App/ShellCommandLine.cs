@@ -16,6 +16,10 @@ internal static class ShellCommandLine
         var logFile = new Option<string?>("--log-file") { Description = "Also write the log to this file.", Recursive = true };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a screenshot (PNG, or JPEG by extension).", Recursive = true };
         var screenshotFrame = new Option<int>("--screenshot-frame") { Description = "The frame to capture.", DefaultValueFactory = _ => 30, Recursive = true };
+        var screenshotWhenFile = new Option<string?>("--screenshot-when-file")
+        {
+            Description = "Capture the first frame drawn once this file exists, instead of --screenshot-frame.", Recursive = true,
+        };
         var noDevServers = new Option<bool>("--no-dev-servers") { Description = "Do not start the embedded development servers.", Recursive = true };
         var gallery = new Option<bool>("--gallery") { Description = "Open the widget gallery instead of the game.", Recursive = true };
         var galleryPage = new Option<int>("--gallery-page") { Description = "The gallery page to open (1 or 2).", DefaultValueFactory = _ => 1, Recursive = true };
@@ -23,7 +27,7 @@ internal static class ShellCommandLine
 
         var root = new RootCommand("The game shell: launch, update and run the Lua game.")
         {
-            headless, channel, packageDir, dataDir, quitAfter, quitWhenStarted, logFile, screenshot, screenshotFrame, noDevServers, gallery, galleryPage, settings,
+            headless, channel, packageDir, dataDir, quitAfter, quitWhenStarted, logFile, screenshot, screenshotFrame, screenshotWhenFile, noDevServers, gallery, galleryPage, settings,
         };
         var run = new Command("run", "Run the game (the default).");
         root.Subcommands.Add(run);
@@ -39,6 +43,7 @@ internal static class ShellCommandLine
             LogFile = parse.GetValue(logFile),
             Screenshot = parse.GetValue(screenshot),
             ScreenshotFrame = parse.GetValue(screenshotFrame),
+            ScreenshotWhenFile = parse.GetValue(screenshotWhenFile),
             NoDevServers = parse.GetValue(noDevServers),
             Gallery = parse.GetValue(gallery),
             GalleryPage = parse.GetValue(galleryPage),

@@ -12,6 +12,7 @@ internal sealed record ShellOptions
     public string? LogFile { get; init; }
     public string? Screenshot { get; init; }
     public int ScreenshotFrame { get; init; } = 30;
+    public string? ScreenshotWhenFile { get; init; }
     public bool NoDevServers { get; init; }
     public bool Gallery { get; init; }
     public int GalleryPage { get; init; } = 1;

@@ -40,6 +40,11 @@ internal static class ShellRunner
             Console.Error.WriteLine("shell: --screenshot needs the window; leave out --headless");
             return 2;
         }
+        if (options.ScreenshotWhenFile is not null && options.Screenshot is null)
+        {
+            Console.Error.WriteLine("shell: --screenshot-when-file needs --screenshot");
+            return 2;
+        }
         if (options.ScreenshotFrame <= 0)
         {
             Console.Error.WriteLine("shell: --screenshot-frame needs a positive number");
@@ -181,7 +186,9 @@ internal static class ShellRunner
         {
             host.FrameDrawn += frame =>
             {
-                if (frame != options.ScreenshotFrame)
+                // The file lets a driver of the window (a test sending input) say when it is done.
+                var due = options.ScreenshotWhenFile is { } trigger ? File.Exists(trigger) : frame == options.ScreenshotFrame;
+                if (screenshotTaken || !due)
                 {
                     return;
                 }
@@ -203,7 +210,8 @@ internal static class ShellRunner
         if (options.Screenshot is not null && !screenshotTaken)
         {
             // A run that ended before the frame (quit sooner, window closed) must not pass for a capture.
-            Log.Error($"Screenshot {options.Screenshot} not taken: the run ended before frame {options.ScreenshotFrame}");
+            var moment = options.ScreenshotWhenFile is { } trigger ? $"{trigger} appeared" : $"frame {options.ScreenshotFrame}";
+            Log.Error($"Screenshot {options.Screenshot} not taken: the run ended before {moment}");
             return 1;
         }
         return screenshotFailed ? 1 : 0;

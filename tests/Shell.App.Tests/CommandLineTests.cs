@@ -25,6 +25,7 @@ public class CommandLineTests
     [InlineData("--quit-after-frames", "0")]
     [InlineData("--screenshot-frame", "-1", "--screenshot", "x.png")]
     [InlineData("--headless", "--screenshot", "x.png")]
+    [InlineData("--screenshot-when-file", "go")]
     [InlineData("--set", "novalue")]
     [InlineData("--set", "platform=Amiga")]
     public void Invoke_BadArguments_ExitsNonZero(params string[] args)
