@@ -13,11 +13,8 @@ internal static class ShellCommandLine
         {
             return parse.Invoke();
         }
-        foreach (var error in parse.Errors)
-        {
-            Console.Error.WriteLine("shell: " + error.Message);
-        }
-        Console.Error.WriteLine("shell: see shell --help");
+        // The first error says enough; the rest usually follow from it.
+        Console.Error.WriteLine($"shell: {parse.Errors[0].Message} (see shell --help)");
         return ShellRunner.ExitUsage;
     }
 

@@ -97,6 +97,10 @@ internal static class ShellRunner
             {
                 return ExitUsage;
             }
+            if (!options.Gallery && !File.Exists(Path.Combine(packageDir, FirstScene)))
+            {
+                return Fail(ExitFailed, $"package folder {Path.GetFullPath(packageDir)} has no first scene ({FirstScene})");
+            }
             if (signals.IsRequested)
             {
                 // Stopped while the content built or the servers started: nothing to shut down yet.
