@@ -59,14 +59,14 @@ internal static class ShellRunner
         {
             Application.PersistentDataPath = options.DataDir;
         }
-        var dataCode = PrepareDataFolder(Application.PersistentDataPath, options.DataDir is null ? "data folder" : "--data-dir");
+        var dataCode = RunChecks.DataFolder(Application.PersistentDataPath, options.DataDir is null ? "data folder" : "--data-dir");
         if (dataCode != ExitOk)
         {
             return dataCode;
         }
 #pragma warning disable CA2000 // the log writer owns its sinks: Log.Shutdown below disposes them
         FileLogSink? fileSink = null;
-        if (options.LogFile is not null && !TryOpenLogFile(options.LogFile, out fileSink, out var logCode))
+        if (options.LogFile is not null && !RunChecks.TryOpenLogFile(options.LogFile, out fileSink, out var logCode))
         {
             return logCode;
         }
@@ -133,65 +133,15 @@ internal static class ShellRunner
         }
     }
 
-    private static int Refuse(string reason) => Fail(ExitUsage, reason);
+    internal static int Refuse(string reason) => Fail(ExitUsage, reason);
 
-    private static int Fail(int code, string reason)
+    internal static int Fail(int code, string reason)
     {
         Console.Error.WriteLine("shell: " + reason);
         return code;
     }
 
     private static string SignalName(ShutdownSignals signals) => signals.Signal?.ToString() ?? "request";
-
-    /// <summary>Makes the data folder and proves it takes a file: a run that cannot save must say so before it starts.</summary>
-    private static int PrepareDataFolder(string path, string option)
-    {
-        if (File.Exists(path))
-        {
-            return Refuse($"{option} {path}: is a file, not a folder");
-        }
-        try
-        {
-            Directory.CreateDirectory(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            return Fail(ExitFailed, $"{option} {path}: cannot be made: {e.Message}");
-        }
-        var probe = Path.Combine(path, $".shell-write-check-{Environment.ProcessId}-{Guid.NewGuid():N}");
-        try
-        {
-            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
-            {
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return Fail(ExitFailed, $"{option} {path}: not writable: {e.Message}");
-        }
-        return ExitOk;
-    }
-
-    private static bool TryOpenLogFile(string path, out FileLogSink? sink, out int code)
-    {
-        sink = null;
-        code = ExitOk;
-        if (Directory.Exists(path))
-        {
-            code = Refuse($"--log-file {path}: is a folder, not a file");
-            return false;
-        }
-        try
-        {
-            sink = new FileLogSink(path);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            code = Fail(ExitFailed, $"--log-file {path}: cannot be written: {e.Message}");
-            return false;
-        }
-    }
 
     private static bool ApplyOverrides(ShellOptions options)
     {
