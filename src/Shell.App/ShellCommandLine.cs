@@ -5,6 +5,19 @@ namespace Shell.App;
 /// <summary>The shell's command line: <c>shell [run] [options]</c>.</summary>
 internal static class ShellCommandLine
 {
+    /// <summary>Parses and runs; a command line that does not parse exits with <see cref="ShellRunner.ExitUsage"/>, as every refused option does.</summary>
+    public static int Invoke(IReadOnlyList<string> args)
+    {
+        var parse = Build().Parse(args);
+        if (parse.Errors.Count == 0)
+        {
+            return parse.Invoke();
+        }
+        // The first error says enough; the rest usually follow from it.
+        Console.Error.WriteLine($"shell: {parse.Errors[0].Message} (see shell --help)");
+        return ShellRunner.ExitUsage;
+    }
+
     public static RootCommand Build()
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window (real time).", Recursive = true };

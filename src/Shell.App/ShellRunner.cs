@@ -12,33 +12,43 @@ internal static class ShellRunner
 {
     public const string FirstScene = "Scenes/Launch.scene.json";
 
+    /// <summary>Exit code of a run that went as asked (also a run stopped by SIGINT or SIGTERM).</summary>
+    public const int ExitOk = 0;
+
+    /// <summary>Exit code of a run that failed: the content does not build, a folder or file cannot be used, the launch stopped headless.</summary>
+    public const int ExitFailed = 1;
+
+    /// <summary>Exit code of a run refused for its command line or settings: an option or setting that makes no sense.</summary>
+    public const int ExitUsage = 2;
+
     public static int Run(ShellOptions options)
+    {
+        using var signals = ShutdownSignals.Listen();
+        return Run(options, signals);
+    }
+
+    internal static int Run(ShellOptions options, ShutdownSignals signals)
     {
         if (options.PackageDir is null && !DevEnvironment.IsPresent)
         {
-            Console.Error.WriteLine("shell: this build carries no development environment: pass --package-dir DIR");
-            return 2;
+            return Refuse("this build carries no development environment: pass --package-dir DIR");
         }
         var root = options.PackageDir is null ? ProjectLayout.FindRoot() : null;
         if (options.PackageDir is null && root is null)
         {
-            Console.Error.WriteLine("shell: no package folder: pass --package-dir DIR (no content/ found above the working folder)");
-            return 2;
+            return Refuse("no package folder: pass --package-dir DIR (no content/ found above the working folder)");
         }
         if (options.PackageDir is not null && !Directory.Exists(options.PackageDir))
         {
-            Console.Error.WriteLine($"shell: package folder not found: {Path.GetFullPath(options.PackageDir)}");
-            return 2;
+            return Refuse($"package folder not found: {Path.GetFullPath(options.PackageDir)}");
         }
         if (options.QuitAfterFrames is <= 0)
         {
-            Console.Error.WriteLine("shell: --quit-after-frames needs a positive number");
-            return 2;
+            return Refuse("--quit-after-frames needs a positive number");
         }
         if (options.Screenshot is not null && options.Headless)
         {
-            Console.Error.WriteLine("shell: --screenshot needs the window; leave out --headless");
-            return 2;
+            return Refuse("--screenshot needs the window; leave out --headless");
         }
         if (options.ScreenshotWhenFile is not null && options.Screenshot is null)
         {
@@ -47,22 +57,28 @@ internal static class ShellRunner
         }
         if (options.ScreenshotFrame <= 0)
         {
-            Console.Error.WriteLine("shell: --screenshot-frame needs a positive number");
-            return 2;
+            return Refuse("--screenshot-frame needs a positive number");
         }
 
         if (options.DataDir is not null)
         {
             Application.PersistentDataPath = options.DataDir;
         }
-        Directory.CreateDirectory(Application.PersistentDataPath);
-
-#pragma warning disable CA2000 // the log writer owns its sinks: Log.Shutdown below disposes them
-        var console = new ConsoleLogSink();
-        Log.AddSink(console);
-        if (options.LogFile is not null)
+        var dataCode = RunChecks.DataFolder(Application.PersistentDataPath, options.DataDir is null ? "data folder" : "--data-dir");
+        if (dataCode != ExitOk)
         {
-            Log.AddSink(new FileLogSink(options.LogFile));
+            return dataCode;
+        }
+#pragma warning disable CA2000 // the log writer owns its sinks: Log.Shutdown below disposes them
+        FileLogSink? fileSink = null;
+        if (options.LogFile is not null && !RunChecks.TryOpenLogFile(options.LogFile, out fileSink, out var logCode))
+        {
+            return logCode;
+        }
+        Log.AddSink(new ConsoleLogSink());
+        if (fileSink is not null)
+        {
+            Log.AddSink(fileSink);
         }
 #pragma warning restore CA2000
         DevEnvironment? dev = null;
@@ -74,7 +90,7 @@ internal static class ShellRunner
             // Command-line overrides come first: the development servers read them too.
             if (!ApplyOverrides(options))
             {
-                return 2;
+                return ExitUsage;
             }
             if (root is not null)
             {
@@ -84,21 +100,35 @@ internal static class ShellRunner
             Application.StreamingAssetsPath = packageDir;
             if (!ApplySettingsFile(packageDir))
             {
-                return 2;
+                return ExitUsage;
+            }
+            if (!options.Gallery && !File.Exists(Path.Combine(packageDir, FirstScene)))
+            {
+                return Fail(ExitFailed, $"package folder {Path.GetFullPath(packageDir)} has no first scene ({FirstScene})");
+            }
+            if (signals.IsRequested)
+            {
+                // Stopped while the content built or the servers started: nothing to shut down yet.
+                Log.Info($"Shell stopped by {SignalName(signals)} before the first frame");
+                return ExitOk;
             }
             Log.Info($"Shell starting: package {Application.StreamingAssetsPath}, data {Application.PersistentDataPath}");
-            return options.Headless ? RunHeadless(options) : RunWindow(options);
+            return options.Headless ? RunHeadless(options, signals) : RunWindow(options, signals);
         }
         catch (ContentBuildException e)
         {
             Console.Error.WriteLine($"shell: the sample content does not build: {e.Message}");
-            return 1;
+            return ExitFailed;
+        }
+        catch (SettingValueException e)
+        {
+            return Refuse(e.Message);
         }
         catch (Exception e)
         {
             Log.Exception(e);
             Console.Error.WriteLine($"shell: {e.Message}");
-            return 1;
+            return ExitFailed;
         }
         finally
         {
@@ -108,6 +138,16 @@ internal static class ShellRunner
         }
     }
 
+    internal static int Refuse(string reason) => Fail(ExitUsage, reason);
+
+    internal static int Fail(int code, string reason)
+    {
+        Console.Error.WriteLine("shell: " + reason);
+        return code;
+    }
+
+    private static string SignalName(ShutdownSignals signals) => signals.Signal?.ToString() ?? "request";
+
     private static bool ApplyOverrides(ShellOptions options)
     {
         foreach (var pair in options.Settings)
@@ -115,7 +155,7 @@ internal static class ShellRunner
             var eq = pair.IndexOf('=', StringComparison.Ordinal);
             if (eq <= 0)
             {
-                Console.Error.WriteLine($"shell: --set expects key=value, got \"{pair}\"");
+                Refuse($"--set expects key=value, got \"{pair}\"");
                 return false;
             }
             AppSettings.Set(pair[..eq], pair[(eq + 1)..]);
@@ -135,7 +175,7 @@ internal static class ShellRunner
         }
         catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException or IOException)
         {
-            Console.Error.WriteLine($"shell: settings file unreadable: {e.Message}");
+            Refuse($"settings file unreadable: {e.Message}");
             return false;
         }
         // Content built for a phone compares platform codes; the desktop reports Android unless told otherwise.
@@ -144,7 +184,7 @@ internal static class ShellRunner
         {
             if (!Enum.TryParse<RuntimePlatform>(platform, ignoreCase: true, out var code) || !Enum.IsDefined(code))
             {
-                Console.Error.WriteLine($"shell: setting \"platform\" names no platform: \"{platform}\"");
+                Refuse($"setting \"platform\" names no platform: \"{platform}\"");
                 return false;
             }
             Application.Platform = code;
@@ -152,34 +192,23 @@ internal static class ShellRunner
         return true;
     }
 
-    private static int RunHeadless(ShellOptions options)
+    private static int RunHeadless(ShellOptions options, ShutdownSignals signals)
     {
         using var host = new HeadlessHost(paced: true);
         using var shell = ShellBootstrap.Install(host.Engine);
-        Prepare(host.Engine, options);
-        using var cancel = new CancellationTokenSource();
-        void OnCancel(object? sender, ConsoleCancelEventArgs e)
-        {
-            e.Cancel = true;
-            cancel.Cancel();
-        }
-        Console.CancelKeyPress += OnCancel;
-        try
-        {
-            host.RunPaced(cancel.Token);
-        }
-        finally
-        {
-            Console.CancelKeyPress -= OnCancel;
-        }
-        return 0;
+        Prepare(host.Engine, options, signals);
+        // Nobody can answer a stopped launch without a screen: the run ends, failed, after the log line.
+        var launch = LaunchEvents.For(host.Engine);
+        launch.Stopped += _ => host.Engine.RequestQuit();
+        host.RunPaced();
+        return Outcome(launch, signals);
     }
 
-    private static int RunWindow(ShellOptions options)
+    private static int RunWindow(ShellOptions options, ShutdownSignals signals)
     {
         using var host = new DesktopHost();
         using var shell = ShellBootstrap.Install(host.Engine);
-        Prepare(host.Engine, options);
+        Prepare(host.Engine, options, signals);
         var screenshotFailed = false;
         var screenshotTaken = false;
         if (options.Screenshot is { } path)
@@ -206,19 +235,47 @@ internal static class ShellRunner
                 }
             };
         }
+        // A stopped launch leaves the window open on what it shows; closing it then ends the run as failed.
         host.Run();
+        if (signals.IsRequested)
+        {
+            return Outcome(LaunchEvents.For(host.Engine), signals);
+        }
         if (options.Screenshot is not null && !screenshotTaken)
         {
             // A run that ended before the frame (quit sooner, window closed) must not pass for a capture.
             var moment = options.ScreenshotWhenFile is { } trigger ? $"{trigger} appeared" : $"frame {options.ScreenshotFrame}";
             Log.Error($"Screenshot {options.Screenshot} not taken: the run ended before {moment}");
-            return 1;
+            return ExitFailed;
         }
-        return screenshotFailed ? 1 : 0;
+        return screenshotFailed ? ExitFailed : Outcome(LaunchEvents.For(host.Engine), signals);
     }
 
-    private static void Prepare(Engine engine, ShellOptions options)
+    private static int Outcome(LaunchEvents launch, ShutdownSignals signals)
     {
+        if (signals.IsRequested)
+        {
+            Log.Info($"Shell stopped by {SignalName(signals)}");
+            return ExitOk;
+        }
+        if (launch.StopReason is { } reason)
+        {
+            Console.Error.WriteLine($"shell: the launch stopped: {reason}");
+            return ExitFailed;
+        }
+        return ExitOk;
+    }
+
+    private static void Prepare(Engine engine, ShellOptions options, ShutdownSignals signals)
+    {
+        // A signal arrives on another thread; the quit itself belongs to the main thread's frame.
+        engine.AddSystem(FramePhase.Input, () =>
+        {
+            if (signals.IsRequested)
+            {
+                engine.RequestQuit();
+            }
+        });
         if (options.QuitAfterFrames is { } frames)
         {
             engine.AddSystem(FramePhase.PostLateUpdate, () =>

@@ -77,7 +77,7 @@ internal sealed class CheckoutEnvironment : IDisposable
         Log.Info($"Development update server: {_updateServer.BaseUrl} ({serverDir})");
 
         // Scripts connect to the game server themselves; the sample expects it on a fixed port.
-        var port = AppSettings.GetInt("dev.game_port", DefaultGamePort);
+        var port = AppSettings.GetPort("dev.game_port", DefaultGamePort);
         try
         {
             _gameServer = StartGameServer(port);

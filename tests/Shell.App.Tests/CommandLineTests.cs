@@ -1,8 +1,9 @@
 namespace Shell.App.Tests;
 
+[Collection(nameof(CheckoutBuildCollection))]
 public class CommandLineTests
 {
-    private static int Run(params string[] args) => ShellCommandLine.Build().Parse(args).Invoke();
+    private static int Run(params string[] args) => ShellCommandLine.Invoke(args);
 
     /// <summary>A run from <paramref name="folder"/>, where a plain run looks for the checkout.</summary>
     private static int RunIn(string folder, params string[] args)
@@ -28,9 +29,9 @@ public class CommandLineTests
     [InlineData("--screenshot-when-file", "go")]
     [InlineData("--set", "novalue")]
     [InlineData("--set", "platform=Amiga")]
-    public void Invoke_BadArguments_ExitsNonZero(params string[] args)
+    public void Invoke_BadArguments_ExitsWithTwo(params string[] args)
     {
-        Assert.NotEqual(0, Run([.. args, "--package-dir", TestPaths.PackageDir]));
+        Assert.Equal(2, Run([.. args, "--package-dir", TestPaths.PackageDir]));
     }
 
     [Fact]
@@ -70,15 +71,48 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Invoke_UnknownChannel_StopsLaunchWithErrorNamingTheText()
+    public void Invoke_UnknownChannel_StopsLaunchWithErrorNamingTheTextAndExitsWithOne()
     {
         using var data = new TempFolder();
         var log = Path.Combine(data.Path, "run.log");
-        Run("--headless", "--channel", "NoSuchChannel", "--quit-after-frames", "20",
+        // The frame limit only guards the test against a run that never reaches the channel.
+        var code = Run("--headless", "--channel", "NoSuchChannel", "--quit-after-frames", "600",
             "--package-dir", TestPaths.PackageDir, "--data-dir", data.Path, "--log-file", log);
         var text = File.ReadAllText(log);
+        Assert.True(code == 1, $"exit {code}\n{text}");
         Assert.Contains("NoSuchChannel", text, StringComparison.Ordinal);
         Assert.DoesNotContain("AssetBundleManager;Initialize", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Invoke_PackageWithoutBundles_HeadlessLaunchStopsAndExitsWithOne()
+    {
+        // The package's scene, settings and version and channel files, none of its bundles.
+        using var package = new TempFolder();
+        CopyFolder(Path.Combine(TestPaths.PackageDir, "Scenes"), Path.Combine(package.Path, "Scenes"));
+        File.Copy(Path.Combine(TestPaths.PackageDir, "settings.json"), Path.Combine(package.Path, "settings.json"));
+        var bundles = Directory.CreateDirectory(Path.Combine(package.Path, "AssetBundles")).FullName;
+        foreach (var file in Directory.GetFiles(Path.Combine(TestPaths.PackageDir, "AssetBundles"), "*.bytes"))
+        {
+            File.Copy(file, Path.Combine(bundles, Path.GetFileName(file)));
+        }
+        using var data = new TempFolder();
+        var log = Path.Combine(data.Path, "run.log");
+        var code = Run("--headless", "--quit-after-frames", "600", "--package-dir", package.Path, "--data-dir", data.Path, "--log-file", log);
+        var text = File.ReadAllText(log);
+        Assert.True(code == 1, $"exit {code}\n{text}");
+        Assert.Contains("the bundle manager has no manifest", text, StringComparison.Ordinal);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
     }
 
     [Fact]
@@ -101,11 +135,11 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Invoke_GameServerCannotStart_UpdateServerIsStoppedAndRunFails()
+    public void Invoke_GamePortOutOfRange_UpdateServerIsStoppedAndRunRefusedWithTwo()
     {
         using var data = new TempFolder();
         var log = Path.Combine(data.Path, "run.log");
-        Assert.Equal(1, RunIn(TestPaths.RepoRoot, "--headless", "--quit-after-frames", "3", "--data-dir", data.Path, "--log-file", log, "--set", "dev.game_port=70000"));
+        Assert.Equal(2, RunIn(TestPaths.RepoRoot, "--headless", "--quit-after-frames", "3", "--data-dir", data.Path, "--log-file", log, "--set", "dev.game_port=70000"));
         var text = File.ReadAllText(log);
         var match = System.Text.RegularExpressions.Regex.Match(text, @"Development update server: http://127\.0\.0\.1:(\d+)/");
         Assert.True(match.Success, text);

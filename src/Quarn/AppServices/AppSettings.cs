@@ -85,15 +85,41 @@ public static class AppSettings
 
     public static string Get(string key, string defaultValue = "") => TryGet(key, out var value) ? value : defaultValue;
 
-    public static int GetInt(string key, int defaultValue) =>
-        TryGet(key, out var value) && int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : defaultValue;
+    /// <summary>The whole number under <paramref name="key"/>, or <paramref name="defaultValue"/> when it is not set or empty (a JSON null).</summary>
+    /// <exception cref="SettingValueException">The value is set but is no whole number.</exception>
+    public static int GetInt(string key, int defaultValue) => GetInt(key, defaultValue, int.MinValue, int.MaxValue);
 
+    /// <summary>The whole number under <paramref name="key"/> within [<paramref name="min"/>, <paramref name="max"/>], or <paramref name="defaultValue"/> when it is not set.</summary>
+    /// <exception cref="SettingValueException">The value is set but is no whole number or lies outside the range.</exception>
+    public static int GetInt(string key, int defaultValue, int min, int max)
+    {
+        if (!TryGet(key, out var value) || string.IsNullOrWhiteSpace(value))
+        {
+            return defaultValue;
+        }
+        // A value of the wrong kind is a deployment mistake: falling back to the default would hide it.
+        var expected = min == int.MinValue && max == int.MaxValue
+            ? "a whole number"
+            : string.Create(CultureInfo.InvariantCulture, $"a whole number from {min} to {max}");
+        if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
+        {
+            throw new SettingValueException(key, value, expected);
+        }
+        return n;
+    }
+
+    /// <summary>A TCP or UDP port (0 to 65535, 0 meaning any free port) under <paramref name="key"/>, or <paramref name="defaultValue"/> when it is not set.</summary>
+    /// <exception cref="SettingValueException">The value is set but is no port number.</exception>
+    public static int GetPort(string key, int defaultValue) => GetInt(key, defaultValue, 0, 65535);
+
+    /// <summary>true/false, 1/0, yes/no or on/off (any case) under <paramref name="key"/>, or <paramref name="defaultValue"/> when it is not set.</summary>
+    /// <exception cref="SettingValueException">The value is set but is none of those.</exception>
     public static bool GetBool(string key, bool defaultValue) =>
-        TryGet(key, out var value) ? value.Trim().ToLowerInvariant() switch
+        TryGet(key, out var value) && !string.IsNullOrWhiteSpace(value) ? value.Trim().ToLowerInvariant() switch
         {
             "true" or "1" or "yes" or "on" => true,
             "false" or "0" or "no" or "off" => false,
-            _ => defaultValue,
+            _ => throw new SettingValueException(key, value, "true or false"),
         } : defaultValue;
 
     public static bool TryGet(string key, out string value)

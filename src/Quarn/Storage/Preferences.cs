@@ -154,7 +154,38 @@ public static class Preferences
         return s_values;
     }
 
-    private static string AsidePath(string path) => path + ".damaged-" + DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+    /// <summary>
+    /// Copies or moves the damaged file to "NAME.damaged-STAMP" (then "-2", "-3", …): two damaged
+    /// files within one second must not overwrite the first copy. Returns the name used.
+    /// </summary>
+    private static string SetAside(string path, bool move)
+    {
+        var stem = path + ".damaged-" + DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        for (var n = 1; ; n++)
+        {
+            var aside = n == 1 ? stem : stem + "-" + n.ToString(CultureInfo.InvariantCulture);
+            if (File.Exists(aside))
+            {
+                continue;
+            }
+            try
+            {
+                if (move)
+                {
+                    File.Move(path, aside, overwrite: false);
+                }
+                else
+                {
+                    File.Copy(path, aside, overwrite: false);
+                }
+                return aside;
+            }
+            catch (IOException) when (File.Exists(aside) && n < 1000)
+            {
+                // Taken between the look and the write (another process): try the next name.
+            }
+        }
+    }
 
     // One kind per name, with a value of that kind: anything else would throw in a getter later.
     private static bool IsValidEntry(JsonNode? node)
@@ -200,18 +231,16 @@ public static class Preferences
             if (rejected is not null)
             {
                 // The readable names stay in use; a copy keeps the rest so nothing is lost unseen.
-                var copy = AsidePath(path);
-                File.Copy(path, copy, overwrite: true);
+                var copy = SetAside(path, move: false);
                 Log.Error($"Preferences file {path} has unreadable entries ({string.Join(", ", rejected)}); kept a copy as {copy}.");
             }
             return values;
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException)
         {
-            var aside = AsidePath(path);
             try
             {
-                File.Move(path, aside, overwrite: true);
+                var aside = SetAside(path, move: true);
                 Log.Error($"Preferences file {path} is damaged ({e.Message}); kept as {aside}, starting empty.");
             }
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)

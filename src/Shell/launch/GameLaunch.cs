@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using System.Globalization;
 using NSGameConfig;
 using Quarn;
@@ -17,7 +18,8 @@ public sealed partial class GameLaunch : Behaviour
     public Template? noticeTipPrefab;
     public Behaviour? m_AssetbundleUpdater;
 
-    private static DateTime m_StartTime = DateTime.Now;
+    // A monotonic mark (Stopwatch ticks): a wall clock set back would make an interval negative.
+    private static long m_StartTime = Stopwatch.GetTimestamp();
 
     // Whether this launch's channel step chose a channel (a manager left from an earlier launch does not count).
     private bool _channelReady;
@@ -34,10 +36,12 @@ public sealed partial class GameLaunch : Behaviour
     /// <summary>Logs the milliseconds since the previous mark of anyone, restarts the interval and returns them.</summary>
     public static double LogTakeTime(string Tag)
     {
-        var now = DateTime.Now;
-        var elapsed = (now - m_StartTime).Ticks * 0.0001;
+        // The mark is read before the clock: reading it first runs the type's initialiser, which sets it.
+        var start = Volatile.Read(ref m_StartTime);
+        var now = Stopwatch.GetTimestamp();
+        var elapsed = Math.Max(0, Stopwatch.GetElapsedTime(start, now).TotalMilliseconds);
         Logger.Log("lqt;LogTakeTime;Tag={0};Milliseconds={1}", Tag, elapsed.ToString(CultureInfo.InvariantCulture));
-        m_StartTime = now;
+        Volatile.Write(ref m_StartTime, now);
         return elapsed;
     }
 
@@ -49,7 +53,7 @@ public sealed partial class GameLaunch : Behaviour
         var scripts = Scripts;
         Logger.Log("lqt;GameLaunch;Start;1111");
         bundles.CleanABTmp();
-        m_StartTime = DateTime.Now;
+        m_StartTime = Stopwatch.GetTimestamp();
         if (GameConfig.m_bLoggerHelper)
             LoggerHelper.Instance.Startup();
         LogTakeTime("LoggerHelper");
@@ -60,13 +64,17 @@ public sealed partial class GameLaunch : Behaviour
         yield return InitChannel();
         // A channel name that names no channel stops the launch; InitChannel logged why.
         if (!_channelReady)
+        {
+            LaunchEvents.For(Engine.Current).RaiseStopped("the channel name names no channel");
             yield break;
+        }
         LogTakeTime("InitChannel");
         yield return bundles.Initialize();
         LogTakeTime("AssetBundleManager;Initialize");
         if (!bundles.IsReady)
         {
             Logger.LogError("lqt;GameLaunch;the bundle manager has no manifest or asset path mapping (logged above); the launch stops");
+            LaunchEvents.For(Engine.Current).RaiseStopped("the bundle manager has no manifest or asset path mapping");
             yield break;
         }
         scripts.Startup();

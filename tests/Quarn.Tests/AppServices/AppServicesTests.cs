@@ -107,6 +107,53 @@ public sealed class AppServicesTests : EngineFixture
         }
     }
 
+    public static TheoryData<string, Func<object>> WrongKinds => new()
+    {
+        { "abc", () => AppSettings.GetInt("kind.test", 1) },
+        { "12.5", () => AppSettings.GetInt("kind.test", 1) },
+        { "99999999999", () => AppSettings.GetInt("kind.test", 1) },
+        { "99999", () => AppSettings.GetPort("kind.test", 1) },
+        { "-1", () => AppSettings.GetPort("kind.test", 1) },
+        { "11", () => AppSettings.GetInt("kind.test", 1, 0, 10) },
+        { "maybe", () => AppSettings.GetBool("kind.test", false) },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongKinds))]
+    public void AppSettings_ValueOfTheWrongKind_ThrowsNamingKeyAndValue(string value, Func<object> read)
+    {
+        AppSettings.Set("kind.test", value);
+        try
+        {
+            var e = Assert.Throws<SettingValueException>(read);
+            Assert.Equal(("kind.test", value), (e.Key, e.Value));
+            Assert.Contains("\"kind.test\"", e.Message, StringComparison.Ordinal);
+            Assert.Contains(value, e.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            AppSettings.Set("kind.test", null);
+        }
+    }
+
+    [Theory]
+    [InlineData(null, 7)]
+    [InlineData("", 7)] // a JSON null in the settings file
+    [InlineData(" 65535 ", 65535)]
+    [InlineData("0", 0)]
+    public void AppSettings_GetPort_UnsetOrInRange_GivesDefaultOrValue(string? value, int expected)
+    {
+        AppSettings.Set("port.test", value);
+        try
+        {
+            Assert.Equal(expected, AppSettings.GetPort("port.test", 7));
+        }
+        finally
+        {
+            AppSettings.Set("port.test", null);
+        }
+    }
+
     private sealed class QuitListener : Behaviour
     {
         public int Quits;

@@ -108,4 +108,18 @@ public sealed class PreferencesTests : IDisposable
         var aside = Assert.Single(Directory.GetFiles(_folder, Preferences.FileName + ".damaged-*"));
         Assert.Equal(Content, File.ReadAllText(aside));
     }
+
+    [Fact]
+    public void Load_TwoDamagedFilesInOneSecond_BothAreKeptAside()
+    {
+        // Milliseconds apart, so both set-aside names carry the same time stamp.
+        foreach (var damaged in new[] { "{ first", "{ second" })
+        {
+            File.WriteAllText(Preferences.FilePath, damaged);
+            Preferences.Unload();
+            Assert.False(Preferences.HasKey("any"));
+        }
+        var kept = Directory.GetFiles(_folder, Preferences.FileName + ".damaged-*").Select(File.ReadAllText).Order(StringComparer.Ordinal);
+        Assert.Equal(["{ first", "{ second"], kept);
+    }
 }

@@ -127,6 +127,8 @@ public sealed class GameLaunchTests : IDisposable
 
         Assert.Contains(_shell.Log.Errors, e => e.Contains("(no channel file)", StringComparison.Ordinal));
         Assert.DoesNotContain("InitChannel", _shell.Log.Marks());
+        // The host hears of it: a headless run ends failed on this.
+        Assert.Contains("channel", LaunchEvents.For(_shell.Host.Engine).StopReason, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -232,6 +234,7 @@ public sealed class GameLaunchTests : IDisposable
 
         Assert.Contains(_shell.Log.Errors, e => e.Contains("AssetBundleManager;Initialize;the manifest bundle", StringComparison.Ordinal));
         Assert.DoesNotContain("Startup", _shell.Log.Marks());
+        Assert.Contains("manifest", LaunchEvents.For(_shell.Host.Engine).StopReason, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -262,5 +265,26 @@ public sealed class GameLaunchTests : IDisposable
 
         Assert.True(elapsed >= 0);
         Assert.Matches(@"lqt;LogTakeTime;Tag=b;Milliseconds=[0-9.]+$", _shell.Log.Lines[^1]);
+    }
+
+    [Fact]
+    public void LogTakeTime_FirstCallInAFreshCopyOfTheType_IsNeverNegative()
+    {
+        // The first reading of a process is the one that races the type's start mark; a copy of the
+        // assembly in its own load context gives a type nobody has touched yet, once per round.
+        for (var round = 0; round < 5; round++)
+        {
+            var context = new System.Runtime.Loader.AssemblyLoadContext("fresh-launch-" + round, isCollectible: true);
+            try
+            {
+                var type = context.LoadFromAssemblyPath(typeof(GameLaunch).Assembly.Location).GetType(nameof(GameLaunch))!;
+                var first = (double)type.GetMethod(nameof(GameLaunch.LogTakeTime))!.Invoke(null, ["first"])!;
+                Assert.True(first >= 0, $"first interval {first} ms");
+            }
+            finally
+            {
+                context.Unload();
+            }
+        }
     }
 }
