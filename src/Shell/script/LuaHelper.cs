@@ -116,11 +116,6 @@ public static class LuaHelper
     private static Delegate BindTo(Type delegateType, object target, string methodName, Type[]? paramTypes)
     {
         ArgumentNullException.ThrowIfNull(target);
-        // The runtime's own reflection objects have methods behind them that check nothing.
-        if (target is MemberInfo or Assembly or Module)
-        {
-            throw new ArgumentException($"A method of {target.GetType().Name} cannot be bound.", nameof(target));
-        }
         var method = FindMethod(target.GetType(), methodName, paramTypes);
         return Bind(delegateType, method.IsStatic ? null : target, method);
     }

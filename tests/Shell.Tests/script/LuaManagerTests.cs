@@ -103,6 +103,23 @@ public sealed class LuaManagerTests : IDisposable
         Assert.StartsWith(Logger.LuaErrorPrefix + "Quarn.Lua exception : App/Broken.lua:2: broken here\n stack traceback:", error, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(null, null, false, false)]
+    [InlineData("true", null, true, false)]
+    [InlineData(null, "true", false, true)]
+    [InlineData("on", "on", true, true)]
+    public void Settings_TrustedOpensTheMachine_BytecodeOpensBinaryChunks(string? trusted, string? bytecode, bool machine, bool binary)
+    {
+        if (trusted is not null)
+            Quarn.AppServices.AppSettings.Set(LuaManager.TrustedSetting, trusted);
+        if (bytecode is not null)
+            Quarn.AppServices.AppSettings.Set(LuaManager.BytecodeSetting, bytecode);
+        _scripts.Load();
+
+        Assert.Equal(machine, ScriptHarness.Eval("return io ~= nil and os.execute ~= nil and Native.System.IO.File ~= nil"));
+        Assert.Equal(binary, ScriptHarness.Eval("return load(string.dump(function() end)) ~= nil"));
+    }
+
     [Fact]
     public void LoadScript_ModuleNotMapped_LogsBothAndTheCallerGoesOn()
     {
