@@ -98,28 +98,36 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public object?[] DoString(byte[] chunk, string chunkName = "chunk")
     {
         CheckUsable();
-        var l = _lua.Handle;
-        var top = lua_gettop(l);
+        _translator.EnterScript();
         try
         {
-            lua_rawgeti(l, RegistryIndex, _translator.HandlerRef);
-            fixed (byte* p = chunk)
+            var l = _lua.Handle;
+            var top = lua_gettop(l);
+            try
             {
-                byte dummy = 0;
-                if (luaL_loadbufferx(l, p == null ? &dummy : p, (nuint)chunk.Length, chunkName, _loadMode) != Ok)
-                    throw new LuaException(ToStringUtf8(l, -1) ?? "cannot load chunk", (string?)null);
+                lua_rawgeti(l, RegistryIndex, _translator.HandlerRef);
+                fixed (byte* p = chunk)
+                {
+                    byte dummy = 0;
+                    if (luaL_loadbufferx(l, p == null ? &dummy : p, (nuint)chunk.Length, chunkName, _loadMode) != Ok)
+                        throw new LuaException(ToStringUtf8(l, -1) ?? "cannot load chunk", (string?)null);
+                }
+                if (lua_pcall(l, 0, MultRet, top + 1) != Ok)
+                    throw LuaException.FromTraceback(ToStringUtf8(l, -1) ?? "(error object is not a string)");
+                var n = lua_gettop(l) - top - 1;
+                var results = new object?[n];
+                for (var i = 0; i < n; i++)
+                    results[i] = _translator.Converter.GetAs(l, top + 2 + i, typeof(object));
+                return results;
             }
-            if (lua_pcall(l, 0, MultRet, top + 1) != Ok)
-                throw LuaException.FromTraceback(ToStringUtf8(l, -1) ?? "(error object is not a string)");
-            var n = lua_gettop(l) - top - 1;
-            var results = new object?[n];
-            for (var i = 0; i < n; i++)
-                results[i] = _translator.Converter.GetAs(l, top + 2 + i, typeof(object));
-            return results;
+            finally
+            {
+                lua_settop(l, top);
+            }
         }
         finally
         {
-            lua_settop(l, top);
+            _translator.LeaveScript();
         }
     }
 
@@ -227,11 +235,30 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Memory in use by the VM, in bytes; 0 once it is disposed.</summary>
     public long MemoryBytes => _disposed ? 0 : _lua.GarbageCollector(KeraLua.LuaGC.Count, 0) * 1024L + _lua.GarbageCollector(KeraLua.LuaGC.Countb, 0);
 
+    /// <summary>
+    /// Frees the VM. Called from inside one of its own calls (a script asking its host to
+    /// restart), the VM goes once that outermost call has returned: its state cannot be freed
+    /// under the running code.
+    /// </summary>
     public void Dispose()
     {
         if (_disposed)
             return;
         _disposed = true;
+        if (_translator.RunningScripts > 0)
+            return;
+        Teardown();
+    }
+
+    /// <summary>The outermost call into the VM has returned: a dispose asked for meanwhile happens now.</summary>
+    internal void ScriptsReturned()
+    {
+        if (_disposed && !_translator.IsDisposed)
+            Teardown();
+    }
+
+    private void Teardown()
+    {
         _translator.Deferred.Drop();
         _translator.Dispose();
         _lua.Dispose();
@@ -239,5 +266,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
         BuiltinModules.Release(this);
     }
 
-    private void CheckUsable() => _translator.CheckThread();
+    private void CheckUsable()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _translator.CheckThread();
+    }
 }

@@ -134,6 +134,18 @@ internal sealed unsafe class ObjectTranslator : IDisposable
         }
     }
 
+    /// <summary>How deep native code has called into the VM right now (0: no script is running).</summary>
+    public int RunningScripts { get; private set; }
+
+    /// <summary>Around each call of script code from native code: the VM is not freed under it.</summary>
+    public void EnterScript() => RunningScripts++;
+
+    public void LeaveScript()
+    {
+        if (--RunningScripts == 0)
+            Env?.ScriptsReturned();
+    }
+
     public void CheckThread()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);

@@ -121,6 +121,22 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void Restart_AskedByAScript_NewVmRunsAndTheOldOneGoesAfterTheCall()
+    {
+        _scripts.Load();
+        Lua.OnInit();
+        var first = Lua.GetLuaEnv()!;
+
+        Lua.SafeDoString("Native.LuaManager.Instance:Restart() note('old vm still running')");
+
+        Assert.True(first.IsDisposed);
+        Assert.NotSame(first, Lua.GetLuaEnv());
+        Assert.Equal("main", Notes());
+        // Only the stop of a hot fix that never started fails, as in any restart.
+        Assert.All(LuaErrors(), e => Assert.Contains("global 'HotfixMain'", e, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void LoadScript_ModuleNotMapped_LogsBothAndTheCallerGoesOn()
     {
         _scripts.Load();
