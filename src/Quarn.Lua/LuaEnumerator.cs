@@ -57,7 +57,20 @@ public sealed unsafe class LuaEnumerator : IEnumerator, IDisposable
             nargs = 0;
         }
         int nres;
-        var status = lua_resume(_thread, main, nargs, &nres);
+        tr.EnterScript();
+        try
+        {
+            var status = lua_resume(_thread, main, nargs, &nres);
+            return Resumed(tr, main, status, nres);
+        }
+        finally
+        {
+            tr.LeaveScript();
+        }
+    }
+
+    private bool Resumed(Binding.ObjectTranslator tr, IntPtr main, int status, int nres)
+    {
         if (status == Yield)
         {
             Current = nres > 0 ? tr.Converter.GetAs(_thread, -nres, typeof(object)) : null;

@@ -41,7 +41,7 @@ table.insert(package.searchers, 2, searcher)
                 fixed (byte* p = bytes)
                 {
                     byte dummy = 0;
-                    if (luaL_loadbufferx(l, p == null ? &dummy : p, (nuint)bytes.Length, "@" + path, null) != Ok)
+                    if (luaL_loadbufferx(l, p == null ? &dummy : p, (nuint)bytes.Length, "@" + path, tr.Env._loadMode) != Ok)
                         return Callbacks.Fail(l, "error loading module '" + name + "' from '" + path + "':\n\t" + ToStringUtf8(l, -1));
                 }
                 lua_pushboolean(l, 1);

@@ -20,20 +20,38 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private readonly List<KeraLua.LuaFunction> _pinned = [];
     private bool _disposed;
 
+    // The load mode of every chunk the host loads: "t" (text only) unless binary chunks are allowed.
+    private readonly string? _loadMode;
+
+    /// <summary>A VM with every library that loads text chunks only.</summary>
     /// <param name="types">The types scripts reach through <c>Native</c>.</param>
     public LuaEnv(TypeCatalogue types)
+        : this(types, new LuaEnvOptions())
+    {
+    }
+
+    /// <param name="types">The types scripts reach through <c>Native</c>.</param>
+    /// <param name="options">What the scripts may do.</param>
+    public LuaEnv(TypeCatalogue types, LuaEnvOptions options)
     {
         ArgumentNullException.ThrowIfNull(types);
+        ArgumentNullException.ThrowIfNull(options);
+        Options = options;
+        _loadMode = options.AllowBytecode ? null : "t";
         _lua = new KeraLua.Lua(openLibs: true) { Encoding = Encoding.UTF8 };
-        _translator = new ObjectTranslator(_lua.Handle, types) { Env = this };
+        _translator = new ObjectTranslator(_lua.Handle, types, options.Sandboxed) { Env = this };
         InstallSearcher();
         BuiltinModules.Register(this);
+        ApplyOptions();
     }
+
+    /// <summary>What the scripts may do.</summary>
+    public LuaEnvOptions Options { get; }
 
     /// <summary>The types scripts reach through <c>Native</c>.</summary>
     public TypeCatalogue Types => _translator.Types;
 
-    /// <summary>The KeraLua state, for hosts that need the raw API.</summary>
+    /// <summary>The KeraLua state, for hosts that need the raw API (scripts of a sandboxed VM cannot read it).</summary>
     /// <exception cref="ObjectDisposedException">The VM is disposed (its state is freed).</exception>
     public KeraLua.Lua State
     {
@@ -80,28 +98,36 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public object?[] DoString(byte[] chunk, string chunkName = "chunk")
     {
         CheckUsable();
-        var l = _lua.Handle;
-        var top = lua_gettop(l);
+        _translator.EnterScript();
         try
         {
-            lua_rawgeti(l, RegistryIndex, _translator.HandlerRef);
-            fixed (byte* p = chunk)
+            var l = _lua.Handle;
+            var top = lua_gettop(l);
+            try
             {
-                byte dummy = 0;
-                if (luaL_loadbufferx(l, p == null ? &dummy : p, (nuint)chunk.Length, chunkName, null) != Ok)
-                    throw new LuaException(ToStringUtf8(l, -1) ?? "cannot load chunk", (string?)null);
+                lua_rawgeti(l, RegistryIndex, _translator.HandlerRef);
+                fixed (byte* p = chunk)
+                {
+                    byte dummy = 0;
+                    if (luaL_loadbufferx(l, p == null ? &dummy : p, (nuint)chunk.Length, chunkName, _loadMode) != Ok)
+                        throw new LuaException(ToStringUtf8(l, -1) ?? "cannot load chunk", (string?)null);
+                }
+                if (lua_pcall(l, 0, MultRet, top + 1) != Ok)
+                    throw LuaException.FromTraceback(ToStringUtf8(l, -1) ?? "(error object is not a string)");
+                var n = lua_gettop(l) - top - 1;
+                var results = new object?[n];
+                for (var i = 0; i < n; i++)
+                    results[i] = _translator.Converter.GetAs(l, top + 2 + i, typeof(object));
+                return results;
             }
-            if (lua_pcall(l, 0, MultRet, top + 1) != Ok)
-                throw LuaException.FromTraceback(ToStringUtf8(l, -1) ?? "(error object is not a string)");
-            var n = lua_gettop(l) - top - 1;
-            var results = new object?[n];
-            for (var i = 0; i < n; i++)
-                results[i] = _translator.Converter.GetAs(l, top + 2 + i, typeof(object));
-            return results;
+            finally
+            {
+                lua_settop(l, top);
+            }
         }
         finally
         {
-            lua_settop(l, top);
+            _translator.LeaveScript();
         }
     }
 
@@ -116,7 +142,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
             fixed (byte* p = chunk)
             {
                 byte dummy = 0;
-                if (luaL_loadbufferx(l, p == null ? &dummy : p, (nuint)chunk.Length, chunkName, null) != Ok)
+                if (luaL_loadbufferx(l, p == null ? &dummy : p, (nuint)chunk.Length, chunkName, _loadMode) != Ok)
                     throw new LuaException(ToStringUtf8(l, -1) ?? "cannot load chunk", (string?)null);
             }
             return _translator.References.RefFunction(l, -1);
@@ -173,10 +199,12 @@ public sealed unsafe partial class LuaEnv : IDisposable
         lua_settop(l, top);
     }
 
-    /// <summary>The per-frame step: releases the Lua references of collected native callbacks.</summary>
+    /// <summary>The per-frame step: runs the Lua callbacks native code called from other threads
+    /// since the last step, and releases the Lua references of collected native callbacks.</summary>
     public void Tick()
     {
         CheckUsable();
+        _translator.Deferred.Run();
         _translator.References.DrainReleases();
     }
 
@@ -207,16 +235,40 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Memory in use by the VM, in bytes; 0 once it is disposed.</summary>
     public long MemoryBytes => _disposed ? 0 : _lua.GarbageCollector(KeraLua.LuaGC.Count, 0) * 1024L + _lua.GarbageCollector(KeraLua.LuaGC.Countb, 0);
 
+    /// <summary>
+    /// Frees the VM. Called from inside one of its own calls (a script asking its host to
+    /// restart), the VM goes once that outermost call has returned: its state cannot be freed
+    /// under the running code.
+    /// </summary>
     public void Dispose()
     {
         if (_disposed)
             return;
         _disposed = true;
+        if (_translator.RunningScripts > 0)
+            return;
+        Teardown();
+    }
+
+    /// <summary>The outermost call into the VM has returned: a dispose asked for meanwhile happens now.</summary>
+    internal void ScriptsReturned()
+    {
+        if (_disposed && !_translator.IsDisposed)
+            Teardown();
+    }
+
+    private void Teardown()
+    {
+        _translator.Deferred.Drop();
         _translator.Dispose();
         _lua.Dispose();
         _translator.FreeHandle();
         BuiltinModules.Release(this);
     }
 
-    private void CheckUsable() => _translator.CheckThread();
+    private void CheckUsable()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _translator.CheckThread();
+    }
 }

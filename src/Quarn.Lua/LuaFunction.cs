@@ -38,22 +38,18 @@ public sealed class LuaFunction : LuaReference
     }
 
     // Target of the delegates made from this function. A native caller may hold such a delegate
-    // past the VM (a late event) or call it from a worker thread (a transfer's completion): the
-    // first is dropped, the second runs on the VM's thread at its engine's next frame when it has
-    // no result to wait for.
+    // past the VM (a late event) or call it from another thread (a timer, a transfer's
+    // completion): the first is dropped, the second never touches the state there but is queued
+    // for the VM's thread, and a caller waiting for a result gets the default.
     internal object? InvokeForDelegate(object?[] args, Type returnType)
     {
         var translator = Translator;
         if (translator.IsDisposed)
             return DefaultOf(returnType);
-        if (!translator.OnMainThread && returnType == typeof(void) && translator.HomeEngine is { } engine)
+        if (!translator.OnMainThread)
         {
-            engine.Post(() =>
-            {
-                if (!translator.IsDisposed)
-                    translator.Calls.CallFunction(Reference, args, null, multiple: false);
-            });
-            return null;
+            translator.Deferred.Add(this, args, returnType);
+            return DefaultOf(returnType);
         }
         return translator.Calls.CallFunction(Reference, args, returnType == typeof(void) ? null : returnType, multiple: false).Single;
     }

@@ -106,6 +106,54 @@ public sealed class TypeCatalogue
         return All() is { } all && all.Types.TryGetValue(name, out type) ? type : null;
     }
 
+    /// <summary>
+    /// Whether scripts may see <paramref name="type"/>: a type of the catalogue, a constructed
+    /// generic type whose definition and arguments all are, or an array of such an element.
+    /// </summary>
+    public bool Contains(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (type.IsArray)
+        {
+            return type.GetElementType() is { } element && Contains(element);
+        }
+        if (type.IsByRef || type.IsPointer || type.IsGenericParameter)
+        {
+            return false;
+        }
+        if (type.IsConstructedGenericType)
+        {
+            if (!Indexed(type.GetGenericTypeDefinition()))
+            {
+                return false;
+            }
+            foreach (var argument in type.GenericTypeArguments)
+            {
+                if (!Contains(argument))
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
+        return Indexed(type);
+    }
+
+    /// <summary>A new catalogue with the same entries, which can grow without changing this one.</summary>
+    public TypeCatalogue Copy()
+    {
+        var copy = new TypeCatalogue();
+        lock (_lock)
+        {
+            copy._assemblies.AddRange(_assemblies);
+            copy._types.AddRange(_types);
+            copy._systemLibraries = _systemLibraries;
+        }
+        return copy;
+    }
+
+    private bool Indexed(Type type) => Own().Members.Contains(type) || (All() is { } all && all.Members.Contains(type));
+
     /// <summary>Whether <paramref name="name"/> is a namespace of an exposed type or the parent of one.</summary>
     public bool IsNamespace(string name)
     {

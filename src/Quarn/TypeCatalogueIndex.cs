@@ -15,6 +15,9 @@ internal sealed class TypeCatalogueIndex
 
     public Dictionary<string, Type> Types { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Every type indexed, by identity (a type whose name another took is still here).</summary>
+    public IReadOnlySet<Type> Members => _seen;
+
     public HashSet<string> Namespaces { get; } = new(StringComparer.Ordinal);
 
     public Dictionary<string, MethodInfo[]> Extensions { get; } = new(StringComparer.Ordinal);

@@ -25,13 +25,26 @@ public static class ShellBootstrap
 
     /// <summary>
     /// The catalogue the shell installs unless told otherwise: the engine's, the binding's and the
-    /// shell's assemblies, and the system libraries they reach. A caller adds to it what else it exposes.
+    /// shell's assemblies and the system types of <see cref="ScriptSystemTypes"/>; with
+    /// <paramref name="trusted"/>, every system library they reach instead (development, the
+    /// tools). A caller adds to it what else it exposes.
     /// </summary>
-    public static TypeCatalogue CreateTypeCatalogue() => new TypeCatalogue()
-        .Add(typeof(Engine).Assembly)
-        .Add(typeof(LuaEnv).Assembly)
-        .Add(typeof(ShellBootstrap).Assembly)
-        .AddSystemLibraries();
+    public static TypeCatalogue CreateTypeCatalogue(bool trusted = false)
+    {
+        var types = new TypeCatalogue()
+            .Add(typeof(Engine).Assembly)
+            .Add(typeof(LuaEnv).Assembly)
+            .Add(typeof(ShellBootstrap).Assembly);
+        if (trusted)
+        {
+            return types.AddSystemLibraries();
+        }
+        foreach (var type in ScriptSystemTypes.All)
+        {
+            types.Add(type);
+        }
+        return types;
+    }
 
     /// <summary>Installs the shell into <paramref name="engine"/>; dispose the result to undo it.</summary>
     /// <exception cref="ObjectDisposedException">The engine is disposed.</exception>

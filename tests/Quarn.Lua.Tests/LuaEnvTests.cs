@@ -119,6 +119,40 @@ public sealed class LuaEnvTests : IDisposable
         Assert.IsType<InvalidOperationException>(e);
     }
 
+    // A script that has its host dispose its VM (a restart) must not free the state under itself.
+    [Theory]
+    [InlineData("chunk")]
+    [InlineData("function")]
+    [InlineData("routine")]
+    public void Dispose_FromTheVmsOwnScript_HappensOnceTheCallReturns(string how)
+    {
+        var env = new LuaEnv(TestTypes.Catalogue);
+        env.SetGlobal("env", env);
+        env.DoString("function go() env:Dispose() local t = {} for i = 1, 100 do t[i] = tostring(i) end if coroutine.isyieldable() then coroutine.yield(#t) end return #t end");
+
+        object? result = how switch
+        {
+            "chunk" => env.DoString("return go()")[0],
+            "function" => env.GetGlobal<LuaFunction>("go")!.Call()[0],
+            _ => Routine(env),
+        };
+
+        Assert.Equal(100L, result);
+        Assert.True(env.IsDisposed);
+        Assert.Throws<ObjectDisposedException>(() => env.DoString("return 1"));
+        env.Dispose();
+    }
+
+    private static object? Routine(LuaEnv env)
+    {
+        using var routine = new LuaEnumerator(env.GetGlobal<LuaFunction>("go")!);
+        Assert.True(routine.MoveNext());
+        var yielded = routine.Current;
+        // The VM went when the routine yielded: the routine just ends.
+        Assert.False(routine.MoveNext());
+        return yielded;
+    }
+
     // Test frameworks and debuggers read every property of an object they show: a disposed VM
     // must answer without touching its freed state.
     [Fact]

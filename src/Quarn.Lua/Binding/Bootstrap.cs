@@ -21,7 +21,7 @@ internal static class Bootstrap
     public const string Code = """
 local resolve, nsmark = ...
 local error, rawget, rawset, setmetatable, type = error, rawget, rawset, setmetatable, type
-local traceback = debug.traceback
+local traceback, getmt = debug.traceback, debug.getmetatable
 
 local function check(ok, ...)
   if ok then return ... end
@@ -67,9 +67,12 @@ local operators = {
   __mod = "op_Modulus", __lt = "op_LessThan", __le = "op_LessThanOrEqual",
 }
 
-local function newmt(get, set, call, gc, tostr, eq, len, name, arith, static)
+local function newmt(get, set, call, gc, tostr, eq, len, name, arith, static, locked)
   local members, readers = {}, {}
   local mt = { __name = name, __gc = gc, __eq = eq }
+  -- Locked, getmetatable gives the name: a script cannot call the finalizer on a live object
+  -- (its slot would go to another object) or reach the callbacks and members tables.
+  if locked then mt.__metatable = name end
   -- Always tail-called, so that level 2 is the code that indexed.
   local function find(self, k)
     local ok, a, how, reader = get(self, k)
@@ -141,7 +144,7 @@ local native = setmetatable({}, nsmt)
 
 local function handler(e)
   if type(e) ~= "string" then
-    local mt = getmetatable(e)
+    local mt = getmt(e)
     if mt and mt.__tostring then e = tostring(e) else e = "(error object is a " .. type(e) .. " value)" end
   end
   return traceback(e, 2)

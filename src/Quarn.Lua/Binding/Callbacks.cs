@@ -29,6 +29,15 @@ internal static unsafe class Callbacks
         return e.Message;
     }
 
+    // Every metamethod of a type scripts may not look into: false, the message of its upvalue.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int Refuse(IntPtr l)
+    {
+        lua_pushboolean(l, 0);
+        lua_pushvalue(l, UpvalueIndex(1));
+        return 2;
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int Resolve(IntPtr l)
     {

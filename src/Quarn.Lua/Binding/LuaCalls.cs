@@ -26,32 +26,40 @@ internal sealed class LuaCalls
     public CallResult CallFunction(int reference, object?[] args, Type? resultType, bool multiple)
     {
         _translator.CheckThread();
-        var l = _translator.MainState;
-        var top = lua_gettop(l);
-        if (lua_checkstack(l, args.Length + CallOverhead) == 0)
-            throw new LuaException("Lua stack overflow", (string?)null);
-        lua_rawgeti(l, RegistryIndex, _translator.HandlerRef);
-        lua_rawgeti(l, RegistryIndex, reference);
-        foreach (var a in args)
-            _converter.Push(l, a);
-        var status = lua_pcall(l, args.Length, multiple ? MultRet : resultType is null ? 0 : 1, top + 1);
+        _translator.EnterScript();
         try
         {
-            if (status != Ok)
-                throw LuaException.FromTraceback(ToStringUtf8(l, -1) ?? "(error object is not a string)");
-            if (multiple)
+            var l = _translator.MainState;
+            var top = lua_gettop(l);
+            if (lua_checkstack(l, args.Length + CallOverhead) == 0)
+                throw new LuaException("Lua stack overflow", (string?)null);
+            lua_rawgeti(l, RegistryIndex, _translator.HandlerRef);
+            lua_rawgeti(l, RegistryIndex, reference);
+            foreach (var a in args)
+                _converter.Push(l, a);
+            var status = lua_pcall(l, args.Length, multiple ? MultRet : resultType is null ? 0 : 1, top + 1);
+            try
             {
-                var n = lua_gettop(l) - top - 1;
-                var results = new object?[n];
-                for (var i = 0; i < n; i++)
-                    results[i] = _converter.GetAs(l, top + 2 + i, typeof(object));
-                return new CallResult(results, null);
+                if (status != Ok)
+                    throw LuaException.FromTraceback(ToStringUtf8(l, -1) ?? "(error object is not a string)");
+                if (multiple)
+                {
+                    var n = lua_gettop(l) - top - 1;
+                    var results = new object?[n];
+                    for (var i = 0; i < n; i++)
+                        results[i] = _converter.GetAs(l, top + 2 + i, typeof(object));
+                    return new CallResult(results, null);
+                }
+                return resultType is null ? default : new CallResult(null, _converter.GetAs(l, -1, resultType));
             }
-            return resultType is null ? default : new CallResult(null, _converter.GetAs(l, -1, resultType));
+            finally
+            {
+                lua_settop(l, top);
+            }
         }
         finally
         {
-            lua_settop(l, top);
+            _translator.LeaveScript();
         }
     }
 

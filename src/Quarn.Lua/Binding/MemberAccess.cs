@@ -47,7 +47,13 @@ internal sealed unsafe class MemberAccess
             var n = Encoding.UTF8.GetChars(bytes, chars);
             var member = members.Find(chars[..n], isStatic) ?? (isStatic ? null : _extensions.Find(type, chars[..n].ToString()));
             if (member is not null)
-                return PushMember(l, member, isStatic ? null : self);
+            {
+                // Decided once per member and metatable: the Lua half keeps what this returns.
+                var kept = _translator.Sandbox is { } sandbox ? sandbox.Filter(member) : member;
+                if (kept is null)
+                    return Callbacks.Fail(l, "'" + chars[..n].ToString() + "' of " + type.Name + " is not open to scripts");
+                return PushMember(l, kept, isStatic ? null : self);
+            }
             if (isStatic || members.IndexGetter is null)
             {
                 lua_pushboolean(l, 1);

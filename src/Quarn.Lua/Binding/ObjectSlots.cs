@@ -17,12 +17,14 @@ internal sealed unsafe class ObjectSlots
     private readonly Stack<int> _freeSlots = new();
     private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
     private readonly Metatables _metatables;
+    private readonly ScriptSandbox? _sandbox;
     private readonly int _cacheRef;
     private bool _cleared;
 
-    public ObjectSlots(IntPtr l, Metatables metatables)
+    public ObjectSlots(IntPtr l, Metatables metatables, ScriptSandbox? sandbox)
     {
         _metatables = metatables;
+        _sandbox = sandbox;
         // Weak-valued cache slot -> userdata, so a native object keeps one identity in Lua.
         lua_newtable(l);
         lua_newtable(l);
@@ -49,6 +51,13 @@ internal sealed unsafe class ObjectSlots
                 return;
             }
             lua_pop(l, 2);
+        }
+        // A type scripts may not see does not exist for them: no constructor, static member or
+        // reflective call can be aimed at it. Checked on a value's first push, not per call.
+        if (_sandbox is not null && o is Type named && !_sandbox.Visible(named))
+        {
+            lua_pushnil(l);
+            return;
         }
         var slot = Allocate(o);
         if (identity)

@@ -17,16 +17,17 @@ internal sealed unsafe class ObjectTranslator : IDisposable
     private int _safeWrapRef;
     private bool _disposed;
 
-    public ObjectTranslator(IntPtr mainState, TypeCatalogue types)
+    public ObjectTranslator(IntPtr mainState, TypeCatalogue types, bool sandboxed = false)
     {
         MainState = mainState;
         Types = types;
+        Sandbox = sandboxed ? new ScriptSandbox(types) : null;
         _mainThreadId = Environment.CurrentManagedThreadId;
         HomeEngine = Engine.CurrentOfThread;
         _self = GCHandle.Alloc(this, GCHandleType.Normal);
         var newmtRef = RunBootstrap();
         Metatables = new Metatables(this, newmtRef);
-        Objects = new ObjectSlots(mainState, Metatables);
+        Objects = new ObjectSlots(mainState, Metatables, Sandbox);
         References = new HeldReferences(this);
         Delegates = new DelegateCache(References);
         Converter = new ValueConverter(Objects, References, Delegates);
@@ -34,6 +35,7 @@ internal sealed unsafe class ObjectTranslator : IDisposable
         Overloads = new OverloadInvoker(Converter);
         Members = new MemberAccess(this, Objects, Converter, Overloads, ExtensionGroups.For(types), Sites);
         Calls = new LuaCalls(this, Converter);
+        Deferred = new DeferredCalls(this);
     }
 
     public IntPtr MainState { get; }
@@ -49,6 +51,9 @@ internal sealed unsafe class ObjectTranslator : IDisposable
     /// <summary>The types scripts reach through <c>Native</c>.</summary>
     public TypeCatalogue Types { get; }
 
+    /// <summary>What scripts may not see, in a sandboxed VM; null in a full-access one.</summary>
+    public ScriptSandbox? Sandbox { get; }
+
     /// <summary>The registry reference of the message handler that appends a traceback.</summary>
     public int HandlerRef { get; private set; }
 
@@ -61,6 +66,7 @@ internal sealed unsafe class ObjectTranslator : IDisposable
     public CallSites Sites { get; }
     public MemberAccess Members { get; }
     public LuaCalls Calls { get; }
+    public DeferredCalls Deferred { get; }
 
     public static ObjectTranslator FromUpvalue(IntPtr l) =>
         (ObjectTranslator)GCHandle.FromIntPtr((IntPtr)lua_touserdata(l, UpvalueIndex(1))).Target!;
@@ -126,6 +132,18 @@ internal sealed unsafe class ObjectTranslator : IDisposable
         {
             lua_pop(l, 1);
         }
+    }
+
+    /// <summary>How deep native code has called into the VM right now (0: no script is running).</summary>
+    public int RunningScripts { get; private set; }
+
+    /// <summary>Around each call of script code from native code: the VM is not freed under it.</summary>
+    public void EnterScript() => RunningScripts++;
+
+    public void LeaveScript()
+    {
+        if (--RunningScripts == 0)
+            Env?.ScriptsReturned();
     }
 
     public void CheckThread()

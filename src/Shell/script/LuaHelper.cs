@@ -122,6 +122,12 @@ public static class LuaHelper
 
     private static Delegate Bind(Type delegateType, object? target, MethodInfo method)
     {
+        // Non-public methods are the scripts' own classes' helpers; the runtime's are its internals.
+        if (!method.IsPublic && method.DeclaringType?.Assembly is { } assembly && IsRuntimeAssembly(assembly))
+        {
+            throw new ArgumentException(
+                $"{method.DeclaringType.FullName}.{method.Name} is not public: only public methods of the runtime's types can be bound.", nameof(method));
+        }
         try
         {
             return target is null ? method.CreateDelegate(delegateType) : method.CreateDelegate(delegateType, target);
@@ -132,6 +138,11 @@ public static class LuaHelper
                 $"{method.DeclaringType?.FullName}.{method.Name} cannot be bound as {delegateType.Name}: {e.Message}", e);
         }
     }
+
+    private static bool IsRuntimeAssembly(Assembly assembly) =>
+        assembly == typeof(object).Assembly
+        || assembly.GetName().Name is "System" or "mscorlib" or "netstandard"
+        || assembly.GetName().Name?.StartsWith("System.", StringComparison.Ordinal) == true;
 
     // Walks the base types itself: reflection finds a base type's private methods only where they are declared.
     // Without types the method takes none, the only shape the parameterless delegate can bind.

@@ -63,11 +63,28 @@ end
         InitLuaEnv();
     }
 
-    /// <summary>A new VM with the module loader; the built-in modules "pb", "rapidjson" and "cjson" come with it.</summary>
+    /// <summary>Setting: the scripts get everything (every system type, io, os, native libraries). Development only.</summary>
+    public const string TrustedSetting = "script.trusted";
+
+    /// <summary>Setting: precompiled chunks load (the VM does not check them: a damaged one can crash the process).</summary>
+    public const string BytecodeSetting = "script.bytecode";
+
+    /// <summary>
+    /// A new VM with the module loader; the built-in modules "pb", "rapidjson" and "cjson" come
+    /// with it. Scripts arrive over the network, so the VM is sandboxed (<see cref="LuaEnvOptions.Sandboxed"/>)
+    /// and loads text only unless the settings <see cref="TrustedSetting"/> and <see cref="BytecodeSetting"/> say otherwise.
+    /// </summary>
     public void InitLuaEnv()
     {
+        var trusted = AppSettings.GetBool(TrustedSetting, false);
         var types = Engine.Current.Services.Get<TypeCatalogue>() ?? ShellBootstrap.CreateTypeCatalogue();
-        luaEnv = new LuaEnv(types);
+        if (trusted)
+            types = types.Copy().AddSystemLibraries();
+        luaEnv = new LuaEnv(types, new LuaEnvOptions
+        {
+            Sandboxed = !trusted,
+            AllowBytecode = AppSettings.GetBool(BytecodeSetting, false),
+        });
         HasGameStart = false;
         luaEnv.AddLoader(CustomLoader);
         using var print = luaEnv.Load(System.Text.Encoding.UTF8.GetBytes(PrintToLog), "=print");

@@ -113,15 +113,68 @@ public sealed class DelegateLifetimeTests : IDisposable
     }
 
     [Fact]
-    public void Delegate_WithResultCalledFromAWorker_FailsClearly()
+    public void Delegate_WithResultCalledFromAWorker_GetsTheDefaultAndRunsAtTheNextTick()
     {
-        using var f = Function("function() return 1 end");
+        _env.DoString("runs = 0");
+        using var f = Function("function() runs = runs + 1 return 1 end");
         var callback = (Func<int>)f.ToDelegate(typeof(Func<int>));
 
+        int? got = null;
         Exception? thrown = null;
-        OnWorker(() => thrown = Record.Exception(() => callback()));
+        OnWorker(() => thrown = Record.Exception(() => got = callback()));
+        Assert.Equal(0L, _env.GetGlobal<long>("runs"));
+        _env.Tick();
 
-        Assert.IsType<InvalidOperationException>(thrown);
+        Assert.Null(thrown);
+        Assert.Equal(0, got);
+        Assert.Equal(1L, _env.GetGlobal<long>("runs"));
+    }
+
+    [Fact]
+    public void Delegate_FromAWorker_RaisingInLua_LoggedAtTheTick_TheNextStillRuns()
+    {
+        var logged = new List<string>();
+        void Note(string text, string trace, Quarn.Logging.LogLevel level) => logged.Add(text);
+        Quarn.Logging.Log.MessageReceived += Note;
+        try
+        {
+            _env.DoString("ran = 0");
+            using var goodFunction = Function("function() ran = ran + 1 end");
+            using var badFunction = Function("function() error('late boom') end");
+            var good = (Action)goodFunction.ToDelegate(typeof(Action));
+            var bad = (Action)badFunction.ToDelegate(typeof(Action));
+
+            OnWorker(() =>
+            {
+                bad();
+                good();
+            });
+            _env.Tick();
+
+            Assert.Equal(1L, _env.GetGlobal<long>("ran"));
+            Assert.Contains(logged, line => line.Contains("late boom", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Quarn.Logging.Log.MessageReceived -= Note;
+        }
+    }
+
+    [Fact]
+    public void Delegate_FromATimerThread_ProcessSurvivesAndTheCallRunsOnTheVmThread()
+    {
+        var mainThread = Environment.CurrentManagedThreadId;
+        int? ranOn = null;
+        _env.SetGlobal("note", (Action)(() => ranOn = Environment.CurrentManagedThreadId));
+        using var f = Function("function(state) note() end");
+        var callback = (TimerCallback)f.ToDelegate(typeof(TimerCallback));
+        using var fired = new ManualResetEventSlim();
+
+        using (new Timer(state => { callback(state); fired.Set(); }, null, 0, Timeout.Infinite))
+            Assert.True(fired.Wait(TimeSpan.FromSeconds(30)));
+        _env.Tick();
+
+        Assert.Equal(mainThread, ranOn);
     }
 
     [Fact]

@@ -103,6 +103,39 @@ public sealed class LuaManagerTests : IDisposable
         Assert.StartsWith(Logger.LuaErrorPrefix + "Quarn.Lua exception : App/Broken.lua:2: broken here\n stack traceback:", error, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(null, null, false, false)]
+    [InlineData("true", null, true, false)]
+    [InlineData(null, "true", false, true)]
+    [InlineData("on", "on", true, true)]
+    public void Settings_TrustedOpensTheMachine_BytecodeOpensBinaryChunks(string? trusted, string? bytecode, bool machine, bool binary)
+    {
+        if (trusted is not null)
+            Quarn.AppServices.AppSettings.Set(LuaManager.TrustedSetting, trusted);
+        if (bytecode is not null)
+            Quarn.AppServices.AppSettings.Set(LuaManager.BytecodeSetting, bytecode);
+        _scripts.Load();
+
+        Assert.Equal(machine, ScriptHarness.Eval("return io ~= nil and os.execute ~= nil and Native.System.IO.File ~= nil"));
+        Assert.Equal(binary, ScriptHarness.Eval("return load(string.dump(function() end)) ~= nil"));
+    }
+
+    [Fact]
+    public void Restart_AskedByAScript_NewVmRunsAndTheOldOneGoesAfterTheCall()
+    {
+        _scripts.Load();
+        Lua.OnInit();
+        var first = Lua.GetLuaEnv()!;
+
+        Lua.SafeDoString("Native.LuaManager.Instance:Restart() note('old vm still running')");
+
+        Assert.True(first.IsDisposed);
+        Assert.NotSame(first, Lua.GetLuaEnv());
+        Assert.Equal("main", Notes());
+        // Only the stop of a hot fix that never started fails, as in any restart.
+        Assert.All(LuaErrors(), e => Assert.Contains("global 'HotfixMain'", e, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void LoadScript_ModuleNotMapped_LogsBothAndTheCallerGoesOn()
     {

@@ -16,7 +16,8 @@ internal sealed class LuaScriptFixture : IDisposable
     {
         Host = new HeadlessHost { FrameDuration = 0.25 };
         Host.Engine.MakeCurrent();
-        Lua = new LuaEnv(s_types);
+        // The shell's rules: what the tests do, delivered scripts may do.
+        Lua = new LuaEnv(s_types, LuaEnvOptions.Sandbox);
         Lua.DoString("calls = {} function record(x) calls[#calls + 1] = tostring(x) end");
     }
 

@@ -204,4 +204,42 @@ public sealed class LuaRunnerTests : IDisposable
         Assert.Equal(1, code);
         Assert.Contains("cannot open", err);
     }
+
+    [Fact]
+    public void Sandbox_ShellRules_ModulesFromThePathStillLoad()
+    {
+        Write("lib/util.lua", "return { name = 'util' }");
+        var file = Write("main.lua", """
+            local u = require 'util'
+            print(u.name, io == nil, os.execute == nil, Native.System.IO.File == nil, (pcall(require, '..lib.util')))
+            os.exit(7)
+            """);
+        var (code, output, err) = Run(new LuaRunOptions { File = file, PackagePath = Path.Combine(_dir, "lib", "?.lua"), Sandbox = true });
+        Assert.True(code == 7, err);
+        Assert.Equal("util\ttrue\ttrue\ttrue\tfalse\n", output);
+    }
+
+    [Fact]
+    public void FullAccess_StaysTheDefault()
+    {
+        var file = Write("full.lua", "print(io ~= nil, os.execute ~= nil, Native.System.IO.File ~= nil)");
+        var (_, output, _) = Run(new LuaRunOptions { File = file });
+        Assert.Equal("true\ttrue\ttrue\n", output);
+    }
+
+    [Fact]
+    public void EngineLogLines_ShownOnStderr()
+    {
+        var file = Write("log.lua", "Native.Quarn.Logging.Log.Warning('preferences damaged, starting fresh')");
+        var (code, _, err) = Run(new LuaRunOptions { File = file });
+        Assert.True(code == 0, err);
+        Assert.Contains("[Warning] preferences damaged, starting fresh", err);
+    }
+
+    [Fact]
+    public void Command_SandboxOption()
+    {
+        var file = Write("cli.lua", "os.exit(io == nil and 3 or 4)");
+        Assert.Equal(3, LuaCommand.Create().Parse(["--sandbox", file]).Invoke());
+    }
 }

@@ -2,18 +2,19 @@ using System.CommandLine;
 
 namespace Shell.Tools.LuaRunner;
 
-/// <summary>The `shell-tool lua FILE [ARGS…] [--path P] [--cwd D]` command.</summary>
+/// <summary>The `shell-tool lua FILE [ARGS…] [--path P] [--cwd D] [--sandbox]` command.</summary>
 public static class LuaCommand
 {
     public static Command Create()
     {
         var path = new Option<string?>("--path") { Description = "package.path for the script (\";;\" is the default path)." };
         var cwd = new Option<string?>("--cwd") { Description = "Working directory while the script runs." };
+        var sandbox = new Option<bool>("--sandbox") { Description = "Run under the shell's script rules (sandbox, its type list, text chunks only) instead of with full access." };
         var file = new Argument<string>("file") { Description = "The Lua file to run." };
         var args = new Argument<string[]>("args") { Description = "Arguments for the script (arg[1..n]).", Arity = ArgumentArity.ZeroOrMore };
         var command = new Command("lua", "Runs a Lua file in a fresh VM with the built-in modules and Native, inside the headless engine loop.")
         {
-            path, cwd, file, args,
+            path, cwd, sandbox, file, args,
         };
         // Script arguments may look like options of their own.
         command.TreatUnmatchedTokensAsErrors = false;
@@ -28,6 +29,7 @@ public static class LuaCommand
                     Args = scriptArgs,
                     PackagePath = parse.GetValue(path),
                     WorkingDirectory = parse.GetValue(cwd),
+                    Sandbox = parse.GetValue(sandbox),
                 },
                 stdout,
                 Console.Error);

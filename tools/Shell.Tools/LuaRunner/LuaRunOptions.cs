@@ -15,6 +15,9 @@ public sealed class LuaRunOptions
     /// <summary>The working directory while the script runs.</summary>
     public string? WorkingDirectory { get; init; }
 
+    /// <summary>Runs the file under the shell's rules (sandboxed VM, the shell's type list) instead of with full access.</summary>
+    public bool Sandbox { get; init; }
+
     /// <summary>A bound on the frames stepped while <c>Update</c> exists (none by default).</summary>
     public int MaxFrames { get; init; } = int.MaxValue;
 }

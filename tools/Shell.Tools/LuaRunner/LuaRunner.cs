@@ -9,13 +9,17 @@ namespace Shell.Tools.LuaRunner;
 /// Runs a Lua file in a fresh VM with the built-in modules and <c>Native</c>, inside a stepped
 /// headless engine loop: the chunk runs once, then frames step while a global <c>Update</c>
 /// exists. <c>os.exit(code)</c> ends the run at the end of the current call with that code.
+/// The engine's log lines go to standard error. With <see cref="LuaRunOptions.Sandbox"/> the VM
+/// is the shell's: its type list and sandbox, text chunks only, and modules found on the package
+/// path by the host (the scripts themselves reach no file).
 /// </summary>
 public static class LuaRunner
 {
     private const string Setup = """
 local exit_native, write_native, script, path = ...
 local sentinel = setmetatable({}, { __tostring = function() return "os.exit" end })
-local sethook, mainthread, running = debug.sethook, debug.getregistry()[1], coroutine.running
+-- A sandboxed VM has no debug hooks: there os.exit ends the run once the current call returns.
+local sethook, mainthread, running = debug.sethook, debug.getregistry and debug.getregistry()[1], coroutine.running
 local function stop() error(sentinel, 0) end
 os.exit = function(code)
   if code == nil or code == true then code = 0 elseif code == false then code = 1 end
@@ -23,8 +27,10 @@ os.exit = function(code)
   -- A pcall or a coroutine around os.exit must not let the script go on: the next Lua
   -- instruction of this thread or of the main one raises again (the main one first: the
   -- hook of this thread fires at once).
-  if running() ~= mainthread then sethook(mainthread, stop, "", 1) end
-  sethook(stop, "", 1)
+  if sethook then
+    if running() ~= mainthread then sethook(mainthread, stop, "", 1) end
+    sethook(stop, "", 1)
+  end
   error(sentinel, 0)
 end
 print = function(...)
@@ -79,15 +85,18 @@ return sentinel
 
     private static int RunIn(LuaRunOptions options, byte[] chunk, Stream stdout, TextWriter stderr)
     {
+        using var log = new LogToStderr(stderr);
         using var host = new HeadlessHost();
         host.Engine.MakeCurrent();
         // The shell as the game has it, but no platform side: a tool run answers platform calls with defaults.
         using var shell = ShellBootstrap.Install(host.Engine, new ShellBootstrapOptions
         {
             PlatformSide = ShellBootstrapOptions.NoPlatformSide,
-            Types = s_types.Value,
+            Types = options.Sandbox ? ShellBootstrap.CreateTypeCatalogue() : s_types.Value,
         });
-        using var env = new LuaEnv(shell.Types);
+        using var env = new LuaEnv(shell.Types, options.Sandbox ? LuaEnvOptions.Sandbox : LuaEnvOptions.Trusted);
+        if (options.Sandbox)
+            env.AddLoader(new PackagePathLoader(options.PackagePath).Load);
         var run = new LuaScriptRun(env, stderr);
         using (var setup = env.Load(System.Text.Encoding.UTF8.GetBytes(Setup), "=runner"))
         {
