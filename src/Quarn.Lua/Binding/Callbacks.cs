@@ -47,7 +47,8 @@ internal static unsafe class Callbacks
             var tr = ObjectTranslator.FromUpvalue(l);
             lua_pushboolean(l, 1);
             var type = tr.Types.FindType(name);
-            if (type is not null)
+            // A type the sandbox hides is not there for scripts, as if the catalogue did not hold it.
+            if (type is not null && (tr.Sandbox is not { } sandbox || sandbox.Visible(type)))
             {
                 tr.Objects.PushType(l, type);
                 return 2;

@@ -142,7 +142,10 @@ internal sealed unsafe class MemberAccess
         if (lua_type(l, 2) == TString)
         {
             var name = ToStringUtf8(l, 2)!;
-            switch (members.Find(name, isStatic) ?? (isStatic ? null : _extensions.Find(type, name)))
+            var member = members.Find(name, isStatic) ?? (isStatic ? null : _extensions.Find(type, name));
+            if (member is not null && _translator.Sandbox is { } sandbox && sandbox.Filter(member) is null)
+                return Callbacks.Fail(l, "'" + name + "' of " + type.Name + " is not open to scripts");
+            switch (member)
             {
                 case FieldInfo f when !f.IsInitOnly && !f.IsLiteral:
                     f.SetValue(target, _converter.GetAs(l, 3, f.FieldType));
@@ -181,7 +184,12 @@ internal sealed unsafe class MemberAccess
         {
             var members = TypeMembers.Of(tr.Type);
             if (members.Constructors is { } ctors)
-                return _overloads.Invoke(l, _sites.For(ctors), null, 2, argc);
+            {
+                var kept = _translator.Sandbox is { } sandbox ? (MethodGroup?)sandbox.Filter(ctors) : ctors;
+                if (kept is null)
+                    return Callbacks.Fail(l, "the constructors of " + tr.Type.Name + " are not open to scripts");
+                return _overloads.Invoke(l, _sites.For(kept), null, 2, argc);
+            }
             if (tr.Type.IsValueType && argc == 0)
             {
                 lua_pushboolean(l, 1);

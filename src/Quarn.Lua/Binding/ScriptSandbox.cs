@@ -1,4 +1,5 @@
 using System.Reflection;
+using Quarn.AppServices;
 
 namespace Quarn.Lua.Binding;
 
@@ -13,6 +14,11 @@ namespace Quarn.Lua.Binding;
 /// </summary>
 internal sealed class ScriptSandbox
 {
+    // The host's handles on the sandbox itself, hidden though their assemblies are listed: with a
+    // VM a script could make one under options and a catalogue of its choosing, and with the
+    // catalogue widen what this sandbox checks against.
+    private static readonly HashSet<Type> s_hostOnly = [typeof(LuaEnv), typeof(LuaEnvOptions), typeof(TypeCatalogue)];
+
     private readonly TypeCatalogue _types;
     private readonly Dictionary<Type, bool> _visible = [];
     private readonly Dictionary<MethodGroup, MethodGroup?> _groups = [];
@@ -23,7 +29,7 @@ internal sealed class ScriptSandbox
     public bool Visible(Type type)
     {
         if (!_visible.TryGetValue(type, out var visible))
-            _visible[type] = visible = _types.Contains(type);
+            _visible[type] = visible = !s_hostOnly.Contains(type) && _types.Contains(type);
         return visible;
     }
 
@@ -54,7 +60,7 @@ internal sealed class ScriptSandbox
 
     /// <summary>
     /// The members refused on types scripts see, each a way around the type list:
-    /// the VM's raw state (<see cref="LuaEnv.State"/>: the whole Lua C API, the registry and the
+    /// the settings' writers (<see cref="AppSettings"/>: <c>script.trusted</c> is a setting), the VM's raw state (<see cref="LuaEnv.State"/>: the whole Lua C API, the registry and the
     /// binding's internals), and <see cref="Activator"/> beyond <c>CreateInstance(Type)</c> and
     /// <c>CreateInstance(Type, object[])</c> (the other overloads name types by assembly and
     /// name, or reach non-public constructors).
@@ -62,6 +68,10 @@ internal sealed class ScriptSandbox
     public static bool Refuses(MemberInfo member)
     {
         if (member.DeclaringType == typeof(LuaEnv) && member.Name == nameof(LuaEnv.State))
+            return true;
+        // The settings decide whether the next VM is sandboxed, and hold the deployment's hosts and keys.
+        if (member.DeclaringType == typeof(AppSettings)
+            && member.Name is nameof(AppSettings.Set) or nameof(AppSettings.LoadFile) or nameof(AppSettings.Reset) or nameof(AppSettings.EnvironmentPrefix))
             return true;
         if (member.DeclaringType == typeof(Activator) && member is MethodBase method)
         {

@@ -34,7 +34,15 @@ public sealed class ScriptSandboxTests : IDisposable
         { "Native.System.Runtime.InteropServices.Marshal.ReadByte(0)", "field 'Runtime'" },
         { "return Native.Quarn.Rect(0, 0, 1, 1):GetType().Assembly", "members of System.RuntimeType are not open to scripts" },
         { "return Native.Quarn.Rect(0, 0, 1, 1):GetType():GetMethod('ToString')", "members of System.RuntimeType are not open to scripts" },
-        { "return env.State", "'State' of LuaEnv is not open to scripts" },
+        { "return env:DoString('return 1')", "Quarn.Lua.LuaEnv are not open to scripts" },
+        { "return Native.Quarn.Lua.LuaEnv(nil, Native.Quarn.Lua.LuaEnvOptions.Trusted)", "field 'LuaEnvOptions'" },
+        { "return Native.Quarn.Lua.LuaEnv(nil)", "field 'LuaEnv'" },
+        { "Native.Quarn.TypeCatalogue():AddSystemLibraries()", "field 'TypeCatalogue'" },
+        { "return Native.System.Activator.CreateInstance(env:GetType(), {})", "Quarn.Lua.LuaEnv are not open to scripts" },
+        { "return Native.System.Activator.CreateInstance(Native.System.Type.GetType('Quarn.Lua.LuaEnv, Quarn.Lua'), {})", "type" },
+        { "Native.Quarn.AppServices.AppSettings.Set('script.trusted', 'true')", "'Set' of AppSettings is not open to scripts" },
+        { "Native.Quarn.AppServices.AppSettings.EnvironmentPrefix = 'X_'", "'EnvironmentPrefix' of AppSettings is not open to scripts" },
+        { "Native.Quarn.AppServices.AppSettings.LoadFile('/tmp/settings.json')", "'LoadFile' of AppSettings is not open to scripts" },
         { "return Native.System.Activator.CreateInstanceFrom('x.dll', 'T')", "'CreateInstanceFrom' of Activator is not open to scripts" },
         { "return Native.System.Activator.CreateInstance('System.Private.CoreLib', 'System.IO.FileInfo')", "CreateInstance" },
         { "return Native.System.Activator.CreateInstance(Native.System.Type.GetType('System.IO.FileInfo'), { '/tmp/x' })", "type" },
@@ -59,7 +67,8 @@ public sealed class ScriptSandboxTests : IDisposable
 
     [Theory]
     [InlineData("return Native.System.Type.GetType('System.IO.File')")]
-    [InlineData("local c = Native.Quarn.TypeCatalogue() c:Add(Native.Quarn.Engine) c:AddSystemLibraries() return c:FindType('System.Diagnostics.Process')")]
+    [InlineData("return Native.Quarn.TypeCatalogue")]
+    [InlineData("return Native.System.Type.GetType('Quarn.TypeCatalogue, Quarn')")]
     [InlineData("return Native.System.Type.GetType('System.Environment, System.Private.CoreLib')")]
     public void TypeOutsideTheList_ReachesScriptsAsNil(string chunk) => Assert.Null(_fixture.Run(chunk)[0]);
 
