@@ -7,8 +7,9 @@ using Session.Protobuf;
 namespace Shell.Fuzz;
 
 /// <summary>
-/// The decoders that read the game server's bytes. Each target swallows the errors the decoder
-/// is meant to raise for bad input (FormatException); any other exception is a finding.
+/// The decoders that read the game server's bytes, and the readers of files and script data
+/// (<see cref="AssetTargets"/>, <see cref="LuaTargets"/>). Each target swallows the errors its
+/// decoder is meant to raise for bad input (FormatException here); any other exception is a finding.
 /// </summary>
 public static class FuzzTargets
 {
@@ -21,6 +22,14 @@ public static class FuzzTargets
         ["message"] = Message,
         ["codec"] = Codec,
         ["frames"] = Frames,
+        ["bundle"] = AssetTargets.Bundle,
+        ["manifest"] = AssetTargets.Manifest,
+        ["mapping"] = AssetTargets.Mapping,
+        ["template"] = AssetTargets.Template,
+        ["picture"] = AssetTargets.Picture,
+        ["cjson"] = LuaTargets.Cjson,
+        ["rapidjson"] = LuaTargets.RapidJson,
+        ["pb"] = LuaTargets.Pb,
     };
 
     internal static readonly JsonObject s_dict = new() { ["on.code"] = 0x0102, ["r.coded"] = 7 };

@@ -12,7 +12,8 @@ internal static class Samples
         "transport" => [.. Messages().Select(m => (byte[])[7, .. PackageProtocol.encode(PackageType.PKG_DATA, m), .. PackageProtocol.encode(PackageType.PKG_HEARTBEAT)])],
         "message" => Messages(),
         "codec" => Codec(),
-        _ => Frames(),
+        "frames" => Frames(),
+        _ => AssetSamples.For(target),
     };
 
     private static List<byte[]> Messages()

@@ -6,13 +6,26 @@ namespace Quarn.Assets;
 /// </summary>
 internal static class JpegSegments
 {
-    public static bool IsJpeg(ReadOnlySpan<byte> data) => data.Length >= 2 && data[0] == 0xFF && data[1] == 0xD8;
+    // The decoder skips fill bytes before every marker, the first one included: FF FF D8 starts a JPEG too.
+    public static bool IsJpeg(ReadOnlySpan<byte> data) => StartOfImageEnd(data) > 0;
+
+    private static int StartOfImageEnd(ReadOnlySpan<byte> data)
+    {
+        if (data.IsEmpty || data[0] != 0xFF)
+            return -1;
+        var pos = 1;
+        while (pos < data.Length && data[pos] == 0xFF)
+            pos++;
+        return pos < data.Length && data[pos] == 0xD8 ? pos + 1 : -1;
+    }
 
     /// <summary>Null when every segment before the scan lies inside the data; otherwise the reason.</summary>
     public static string? CheckHeaders(ReadOnlySpan<byte> data)
     {
         const string CutShort = "JPEG ends before its image data";
-        var pos = 2;
+        var pos = StartOfImageEnd(data);
+        if (pos < 0)
+            return "not a JPEG";
         while (true)
         {
             // Stray bytes between segments are skipped, as the decoder does.

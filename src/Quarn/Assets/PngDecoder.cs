@@ -18,6 +18,55 @@ internal static class PngDecoder
 
     public static bool IsPng(ReadOnlySpan<byte> data) => data.StartsWith(Signature);
 
+    // Deflate's best case: one bit per 258-byte match, about 1032 to 1.
+    private const long MaxInflateRatio = 1032;
+
+    /// <summary>
+    /// Null when every chunk up to IEND lies inside the data and the image data can hold the
+    /// pixels its header declares; otherwise the reason. The general decoder believes the header
+    /// and reads past a cut-short file, allocating for pixels the bytes cannot hold.
+    /// </summary>
+    public static string? CheckChunks(ReadOnlySpan<byte> data)
+    {
+        var pos = Signature.Length;
+        long imageData = 0;
+        ulong minimum = 0;
+        while (true)
+        {
+            if (data.Length - pos < 12)
+                return "PNG ends before its IEND chunk";
+            var length = BinaryPrimitives.ReadUInt32BigEndian(data[pos..]);
+            var type = data.Slice(pos + 4, 4);
+            if (length > (uint)(data.Length - pos - 12))
+                return $"PNG chunk {System.Text.Encoding.ASCII.GetString(type)} runs past the end";
+            if (type.SequenceEqual("IHDR"u8) && length >= 13)
+                minimum = MinimumImageData(data.Slice(pos + 8, (int)length));
+            else if (type.SequenceEqual("IDAT"u8))
+                imageData += length;
+            else if (type.SequenceEqual("IEND"u8))
+                break;
+            pos += 12 + (int)length;
+        }
+        if (minimum > (ulong)imageData * MaxInflateRatio)
+            return "PNG image data too short for the picture size its header declares";
+        return null;
+    }
+
+    // The samples alone, without filter bytes: what any layout of the declared pixels inflates to at least.
+    private static ulong MinimumImageData(ReadOnlySpan<byte> header)
+    {
+        var pixels = (ulong)BinaryPrimitives.ReadUInt32BigEndian(header) * BinaryPrimitives.ReadUInt32BigEndian(header[4..]);
+        var channels = header[9] switch
+        {
+            2 => 3u,
+            4 => 2u,
+            6 => 4u,
+            _ => 1u,
+        };
+        var bits = (ulong)Math.Max(1, (int)header[8]) * channels;
+        return pixels > ulong.MaxValue / 64 ? ulong.MaxValue : ((pixels * bits) + 7) / 8;
+    }
+
     /// <summary>The RGBA pixels, rows from the top; null when the general decoder must take the file.</summary>
     public static Texture2D.DecodedImage? TryDecode(byte[] data)
     {

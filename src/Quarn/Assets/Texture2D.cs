@@ -140,6 +140,11 @@ public sealed class Texture2D : QuarnObject, IAssetReference
             error = jpegError;
             return false;
         }
+        if (PngDecoder.IsPng(data) && PngDecoder.CheckChunks(data) is { } pngError)
+        {
+            error = pngError;
+            return false;
+        }
         try
         {
             if (PngDecoder.IsPng(data) && PngDecoder.TryDecode(data) is { } png)

@@ -216,12 +216,18 @@ public sealed class BundleFileTests : IDisposable
     public void TextureDecode_EveryCutOfAJpeg_EndsWithPictureOrReason()
     {
         var jpeg = Media.Picture(8, 6).EncodeToJPG(90);
-        var results = new string?[jpeg.Length];
+        // Fill bytes before the start marker are read past like any other: the cut checks must see a JPEG there too.
+        byte[] filled = [0xFF, 0xFF, .. jpeg];
+        var results = new string?[jpeg.Length + filled.Length + 1];
         // Some cuts once sent the decoder into an endless loop: a thread with a generous limit shows it.
         var worker = new Thread(() =>
         {
             for (var n = 0; n < jpeg.Length; n++)
                 results[n] = Texture2D.Decode(jpeg[..n], false, out var error) is null ? error : "picture";
+            for (var n = 0; n < filled.Length; n++)
+                results[jpeg.Length + n] = Texture2D.Decode(filled[..n], false, out var error) is null ? error : "picture";
+            // Found by fuzzing: an application segment cut short after a filled start marker.
+            results[^1] = Texture2D.Decode(Convert.FromHexString("FFFFD8FFE000104A467F46"), false, out var found) is null ? found : "picture";
         }) { IsBackground = true };
         worker.Start();
 
@@ -231,6 +237,7 @@ public sealed class BundleFileTests : IDisposable
         var firstSegmentEnd = 4 + ((jpeg[4] << 8) | jpeg[5]);
         byte[] padded = [.. jpeg[..firstSegmentEnd], 0x00, 0x13, .. jpeg[firstSegmentEnd..]];
         Assert.True(Texture2D.Decode(padded, false, out var paddedError) is not null, paddedError);
+        Assert.True(Texture2D.Decode(filled, false, out var filledError) is not null, filledError);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Quarn.AppServices;
 using Quarn.Assets;
 using StbImageSharp;
@@ -93,6 +94,48 @@ public class PngDecoderTests
         // Whatever the general decoder makes of it, decoding answers without throwing.
         var texture = Texture2D.Decode(file, readable: true, out var error);
         Assert.True(texture is not null || error is not null, what);
+    }
+
+    public static TheoryData<string, byte[]> Refused()
+    {
+        var small = PngWriter.Write(new PngWriter.Picture(1, 1, 6, [[1, 2, 3, 4]]));
+        var huge = (byte[])small.Clone();
+        BinaryPrimitives.WriteInt32BigEndian(huge.AsSpan(16), Texture2D.MaxSide);
+        BinaryPrimitives.WriteInt32BigEndian(huge.AsSpan(20), Texture2D.MaxSide);
+        var lying = (byte[])small.Clone();
+        BinaryPrimitives.WriteInt32BigEndian(lying.AsSpan(33), int.MaxValue);
+        return new TheoryData<string, byte[]>
+        {
+            // Found by fuzzing: the general decoder read past the end and allocated 64 MB.
+            { "cut inside the chunk after IDAT", Convert.FromHexString("89504E470D0A1A0A0000000D49484452000000010000000108060000001F15C4890200000D49444154785E6360FFF5CA0700017700DF2044E1980000000049") },
+            { "a gigapixel header over a few bytes of image data", huge },
+            { "a chunk length past the end", lying },
+            { "no IEND", small[..^12] },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void Decode_HeaderTheBytesCannotHold_RefusedBeforeAllocating(string what, byte[] file)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+
+        var texture = Texture2D.Decode(file, readable: true, out var error);
+
+        Assert.True(texture is null && error is not null, what);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < (1 << 20), what);
+    }
+
+    [Fact]
+    public void Decode_PictureCompressedNearDeflatesLimit_StillDecodes()
+    {
+        // One colour compresses about a thousand to one, the most deflate can: the size check must let it through.
+        var file = ImageEncoding.EncodePng(new byte[1024 * 1024 * 4], 1024, 1024);
+
+        var texture = Texture2D.Decode(file, readable: false, out var error);
+
+        Assert.Null(error);
+        Assert.Equal((1024, 1024), (texture!.Width, texture.Height));
     }
 
     [Fact]

@@ -60,6 +60,9 @@ public class TemplateTests : EngineFixture
     {
         Assert.Throws<InvalidDataException>(() => Template.Parse("[1,2]"));
         Assert.Throws<InvalidDataException>(() => Template.Parse("{ nope"));
+        // Found by fuzzing: a repeated key passed the parser and threw ArgumentException when the object was built.
+        Assert.Throws<InvalidDataException>(() => Template.Parse("""{"name":"A","name":"B"}"""));
+        Assert.Throws<InvalidDataException>(() => Template.Parse("""{"name":"A","children":[{"tag":"x","components":[{"type":"Holder","Count":1,"Count":2}]}]}"""));
         var o = Template.Parse("""{"name":"A","components":[{"type":"No.Such.Type"},{"type":"Holder","NoSuchField":1}]}""").Instantiate();
         Assert.NotNull(o.GetComponent<Holder>());
     }
