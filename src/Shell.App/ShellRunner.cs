@@ -102,6 +102,7 @@ internal static class ShellRunner
             {
                 return ExitUsage;
             }
+            ShellSettings.Check();
             if (!options.Gallery && !File.Exists(Path.Combine(packageDir, FirstScene)))
             {
                 return Fail(ExitFailed, $"package folder {Path.GetFullPath(packageDir)} has no first scene ({FirstScene})");

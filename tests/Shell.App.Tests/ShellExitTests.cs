@@ -61,6 +61,9 @@ public class ShellExitTests
         { ["--data-dir", "{file}"], 2, "--data-dir" },
         { ["--plain", "--set", "dev.game_port=99999"], 2, "dev.game_port" },
         { ["--plain", "--set", "dev.game_port=abc"], 2, "dev.game_port" },
+        { ["--set", "script.trusted=perhaps"], 2, "script.trusted" },
+        { ["--set", "desktop.notch=-5"], 2, "desktop.notch" },
+        { ["--set", "scramble.key=300"], 2, "scramble.key" },
         // What it asks is fine, the machine refuses it: 1.
         { ["--log-file", "{read-only file}"], 1, "--log-file" },
         { ["--data-dir", "{read-only dir}"], 1, "--data-dir" },

@@ -18,7 +18,8 @@ public static class BundleScrambling
     public const byte DefaultBuildKey = 0x5A;
 
     /// <summary>The key of this deployment; 0 (no scrambling) unless the settings say otherwise.</summary>
-    public static byte Key => (byte)Math.Clamp(AppSettings.GetInt(KeySetting, 0), 0, 255);
+    /// <exception cref="SettingValueException">The setting is no whole number from 0 to 255.</exception>
+    public static byte Key => (byte)AppSettings.GetInt(KeySetting, 0, 0, 255);
 
     /// <summary>XORs every byte in place; applying it twice gives back the input.</summary>
     public static void Xor(Span<byte> data, byte key)

@@ -24,6 +24,10 @@ public sealed class DesktopPlatformSide : IPlatformSide, IDisposable
     /// <summary>Setting: the height in pixels of a display notch to pretend to have (0, the default, for none), so notch layouts can be tried on a desktop.</summary>
     public const string NotchSetting = "desktop.notch";
 
+    /// <summary>The simulated notch's height: a desktop window has none unless the setting pretends one across the top edge.</summary>
+    /// <exception cref="SettingValueException">The setting is no whole number from 0 up.</exception>
+    internal static int Notch => AppSettings.GetInt(NotchSetting, 0, 0, int.MaxValue);
+
     // The listener singleton's object is named after its type.
     private const string ListenerName = nameof(AndroidSDKListener);
 
@@ -74,15 +78,13 @@ public sealed class DesktopPlatformSide : IPlatformSide, IDisposable
 
     private void AddScreenAnswers()
     {
-        // A desktop window has no notch unless the setting simulates one across the top edge.
-        static int Notch() => Math.Max(0, AppSettings.GetInt(NotchSetting, 0));
         foreach (var suffix in new[] { "", "_Old" })
         {
-            _methods["IsNotchSupportVersion" + suffix] = new([], typeof(bool), _ => Notch() > 0);
-            _methods["IsNotch" + suffix] = new([], typeof(bool), _ => Notch() > 0);
-            _methods["IsNotch_AndroidP" + suffix] = new([], typeof(bool), _ => Notch() > 0);
-            _methods["GetNotchSize" + suffix] = new([], typeof(int[]), _ => Notch() > 0 ? new[] { Screen.Width, Notch() } : new int[2]);
-            _methods["GetAndroidPHeight" + suffix] = new([], typeof(int), _ => Notch());
+            _methods["IsNotchSupportVersion" + suffix] = new([], typeof(bool), _ => Notch > 0);
+            _methods["IsNotch" + suffix] = new([], typeof(bool), _ => Notch > 0);
+            _methods["IsNotch_AndroidP" + suffix] = new([], typeof(bool), _ => Notch > 0);
+            _methods["GetNotchSize" + suffix] = new([], typeof(int[]), _ => Notch > 0 ? new[] { Screen.Width, Notch } : new int[2]);
+            _methods["GetAndroidPHeight" + suffix] = new([], typeof(int), _ => Notch);
             _methods["getBrand" + suffix] = new([], typeof(string), _ => DesktopDevice.Brand);
         }
     }
