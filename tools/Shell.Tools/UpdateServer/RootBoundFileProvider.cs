@@ -1,11 +1,13 @@
 using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.FileProviders.Physical;
 using Microsoft.Extensions.Primitives;
 
 namespace Shell.Tools.UpdateServer;
 
 /// <summary>
 /// The folder's files, but only those whose real location, every symbolic link followed, is
-/// inside the folder: a link may point elsewhere in the tree, never out of it (to /etc, say).
+/// inside the folder and not hidden there: a link may point elsewhere in the tree, never out of it
+/// (to /etc, say) nor into a dot folder.
 /// </summary>
 internal sealed class RootBoundFileProvider : IFileProvider, IDisposable
 {
@@ -24,7 +26,14 @@ internal sealed class RootBoundFileProvider : IFileProvider, IDisposable
     public IFileInfo GetFileInfo(string subpath)
     {
         var info = _inner.GetFileInfo(subpath);
-        return info.PhysicalPath is { } path && info.Exists && !Inside(path) ? new NotFoundFileInfo(subpath) : info;
+        if (info.PhysicalPath is not { } path || !info.Exists)
+            return info;
+        var real = RealPath(path);
+        if (real is null || !IsUnder(real, _realRoot) || Hidden(real))
+            return new NotFoundFileInfo(subpath);
+        // A linked file is described by its target: the link's own length and time would make
+        // the length header (and every range) wrong.
+        return real == path ? info : new PhysicalFileInfo(new FileInfo(real));
     }
 
     public IDirectoryContents GetDirectoryContents(string subpath)
@@ -36,6 +45,9 @@ internal sealed class RootBoundFileProvider : IFileProvider, IDisposable
     public IChangeToken Watch(string filter) => _inner.Watch(filter);
 
     public void Dispose() => _inner.Dispose();
+
+    // What the link leads to is as hidden as it would be by its own path (.git/ through a link).
+    private bool Hidden(string real) => Split(real[_realRoot.Length..]).Any(part => part.StartsWith('.'));
 
     private bool Inside(string path) => RealPath(path) is { } real && IsUnder(real, _realRoot);
 
