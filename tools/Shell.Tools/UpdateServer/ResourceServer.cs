@@ -1,10 +1,12 @@
 using System.Net;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -50,12 +52,14 @@ public sealed class ResourceServer : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Listen(address ?? IPAddress.Loopback, port);
-            // Kestrel closes a connection over the cap right after accepting it.
-            k.Limits.MaxConcurrentConnections = limits.MaxConnections;
             // The first request waits under the keep-alive time-out, a slow one under the headers one.
             k.Limits.KeepAliveTimeout = limits.IdleTimeout;
             k.Limits.RequestHeadersTimeout = limits.IdleTimeout;
         });
+        var transport = builder.Services.Single(d => d.ServiceType == typeof(IConnectionListenerFactory) && d.ImplementationType == typeof(SocketTransportFactory));
+        builder.Services.Remove(transport);
+        builder.Services.AddSingleton<IConnectionListenerFactory>(services =>
+            new CappedListenerFactory(ActivatorUtilities.CreateInstance<SocketTransportFactory>(services), limits.MaxConnections));
         var files = new RootBoundFileProvider(full);
         var app = builder.Build();
         app.Use(async (context, next) =>
