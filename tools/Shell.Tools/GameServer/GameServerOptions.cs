@@ -38,7 +38,7 @@ public sealed class GameServerOptions
     public int MaxConnections { get; set; } = ConnectionLimit.Default;
 
     /// <summary>A connection that has not finished its handshake (in raw echo: its first frame) by
-    /// then is closed.</summary>
+    /// then is closed; zero or less sets no limit.</summary>
     public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
     /// <summary>
