@@ -13,6 +13,7 @@ public sealed class ResourceServerTests : IAsyncLifetime
     private const int BigLength = (5 * 1024 * 1024) + 12345;
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "shell-serve-" + Guid.NewGuid().ToString("N"));
+    private readonly string _outside = Path.Combine(Path.GetTempPath(), "shell-serve-outside-" + Guid.NewGuid().ToString("N"));
     private static readonly HttpClient s_http = new();
     private byte[] _big = [];
     private ResourceServer? _server;
@@ -32,6 +33,20 @@ public sealed class ResourceServerTests : IAsyncLifetime
         File.WriteAllText(Path.Combine(_root, "empty.txt"), "");
         File.WriteAllText(Path.Combine(_root, ".env"), "secret");
         File.WriteAllText(Path.Combine(_root, ".git", "config"), "secret");
+        Directory.CreateDirectory(Path.Combine(_outside, "inner"));
+        File.WriteAllText(Path.Combine(_outside, "secret.txt"), "secret");
+        File.WriteAllText(Path.Combine(_outside, "inner", "secret.txt"), "secret");
+        Link("out-file.txt", Path.Combine(_outside, "secret.txt"));
+        Link("out-dir", _outside);
+        Link("out-relative", Path.Combine("..", Path.GetFileName(_outside)));
+        // Lexically root/far/../secret.txt, but the kernel climbs from where "far" leads.
+        Link("far", Path.Combine(_outside, "inner"));
+        Link("far-up.txt", Path.Combine("far", "..", "secret.txt"));
+        Link("loop", "loop");
+        Link("dot-link", ".git");
+        Link("in-file.txt", "notice.txt");
+        Link("in-dir", Path.Combine(_root, "AssetBundles"));
+        Link(Path.Combine("AssetBundles", "up-and-in.txt"), Path.Combine("..", "notice.txt"));
         _server = await ResourceServer.StartAsync(_root);
     }
 
@@ -40,7 +55,10 @@ public sealed class ResourceServerTests : IAsyncLifetime
         if (_server is not null)
             await _server.DisposeAsync();
         Directory.Delete(_root, true);
+        Directory.Delete(_outside, true);
     }
+
+    private void Link(string path, string target) => File.CreateSymbolicLink(Path.Combine(_root, path), target);
 
     private async Task<HttpResponseMessage> Get(string path, RangeHeaderValue? range = null)
     {
@@ -51,6 +69,9 @@ public sealed class ResourceServerTests : IAsyncLifetime
 
     [Theory]
     [InlineData("notice.txt", "text/plain", "hello")]
+    [InlineData("in-file.txt", "text/plain", "hello")]
+    [InlineData("in-dir/res_version.bytes", "application/octet-stream", "1.0.3")]
+    [InlineData("AssetBundles/up-and-in.txt", "text/plain", "hello")]
     [InlineData("empty.txt", "text/plain", "")]
     [InlineData("AssetBundles/AssetBundles", "application/octet-stream", "manifest")]
     [InlineData("AssetBundles/res_version.bytes", "application/octet-stream", "1.0.3")]
@@ -66,7 +87,15 @@ public sealed class ResourceServerTests : IAsyncLifetime
     [InlineData(".env")]
     [InlineData(".git/config")]
     [InlineData("missing.txt")]
-    public async Task Get_HiddenOrMissing_NotFound(string path)
+    [InlineData("out-file.txt")]
+    [InlineData("out-dir/secret.txt")]
+    [InlineData("out-dir/inner/secret.txt")]
+    [InlineData("out-relative/secret.txt")]
+    [InlineData("far/secret.txt")]
+    [InlineData("far-up.txt")]
+    [InlineData("loop")]
+    [InlineData("dot-link/config")]
+    public async Task Get_HiddenMissingOrOutsideTheRoot_NotFound(string path)
     {
         using var response = await Get(path);
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);

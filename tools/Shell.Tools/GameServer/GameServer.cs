@@ -10,6 +10,8 @@ namespace Shell.Tools.GameServer;
 /// </summary>
 public sealed class GameServer : IAsyncDisposable, IDisposable
 {
+    private static readonly TimeSpan s_acceptRetryDelay = TimeSpan.FromMilliseconds(100);
+
     private readonly GameServerOptions _options;
     private readonly ServerMessageCodec _codec;
     private readonly TcpListener _listener;
@@ -19,6 +21,8 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     private Task? _acceptLoop;
     private int _nextSessionId;
     private int _chatSeq;
+    private int _open;
+    private long _lastThrottledLog = long.MinValue / 2;
 
     public GameServer(GameServerOptions options)
     {
@@ -33,6 +37,9 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
 
     /// <summary>Sessions that finished their handshake and are still open.</summary>
     public int WorkingSessionCount => _sessions.Values.Count(s => s.IsWorking);
+
+    /// <summary>Connections accepted and not yet closed, handshake or not.</summary>
+    public int OpenConnectionCount => Volatile.Read(ref _open);
 
     internal ServerMessageCodec Codec => _codec;
 
@@ -72,9 +79,31 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
             {
                 client = await _listener.AcceptTcpClientAsync(token).ConfigureAwait(false);
             }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException || token.IsCancellationRequested)
             {
                 return;
+            }
+            catch (SocketException e)
+            {
+                // Out of descriptors, or a connection reset while it waited: the listener itself is
+                // fine, so pause (the pending connection would fail again at once) and go on.
+                LogThrottled($"accept failed: {e.SocketErrorCode}");
+                try
+                {
+                    await Task.Delay(s_acceptRetryDelay, token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+                continue;
+            }
+            if (Interlocked.Increment(ref _open) > _options.MaxConnections)
+            {
+                Interlocked.Decrement(ref _open);
+                client.Dispose();
+                LogThrottled($"refused a connection: {_options.MaxConnections} are open");
+                continue;
             }
             client.NoDelay = true;
             var id = Interlocked.Increment(ref _nextSessionId);
@@ -99,9 +128,20 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
                     _sessions.TryRemove(id, out _);
                     _running.TryRemove(id, out _);
                     session.Dispose();
+                    Interlocked.Decrement(ref _open);
                 }
             }, CancellationToken.None);
         }
+    }
+
+    // A flood must not turn into a flood of log lines.
+    private void LogThrottled(string line)
+    {
+        var now = Environment.TickCount64;
+        var last = Interlocked.Read(ref _lastThrottledLog);
+        if (now - last < 1000 || Interlocked.CompareExchange(ref _lastThrottledLog, now, last) != last)
+            return;
+        Log(line);
     }
 
     public async ValueTask DisposeAsync()

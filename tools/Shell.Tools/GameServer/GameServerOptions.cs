@@ -34,6 +34,22 @@ public sealed class GameServerOptions
     /// <summary>Speak length-prefixed frames (32-bit little-endian length) and echo each one back.</summary>
     public bool RawEcho { get; set; }
 
+    /// <summary>Open connections beyond this are closed as soon as they are accepted.</summary>
+    public int MaxConnections { get; set; } = ConnectionLimit.Default;
+
+    /// <summary>A connection that has not finished its handshake (in raw echo: its first frame) by
+    /// then is closed; zero or less sets no limit.</summary>
+    public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// A package body or raw frame declared longer than this closes the connection. The default
+    /// is above the longest body a package header can declare (16 MB less a byte), so it limits
+    /// only raw frames unless set lower.
+    /// </summary>
+    public int MaxFrameBytes { get; set; } = DefaultMaxFrameBytes;
+
+    public const int DefaultMaxFrameBytes = 16 * 1024 * 1024;
+
     /// <summary>Receives one line per session event; called from worker threads.</summary>
     public Action<string>? Log { get; set; }
 }

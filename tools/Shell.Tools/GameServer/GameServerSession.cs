@@ -41,14 +41,17 @@ internal sealed partial class GameServerSession : IDisposable
     internal async Task RunAsync(CancellationToken token)
     {
         _server.Log($"session {Id} open from {_client.Client.RemoteEndPoint}");
+        using var idle = CloseUnlessWorkingAfter(Options.IdleTimeout);
         var header = new byte[PackageProtocol.HEADER_LENGTH];
         try
         {
             while (!token.IsCancellationRequested)
             {
                 await _stream.ReadExactlyAsync(header, token).ConfigureAwait(false);
-                var body = new byte[PackageProtocol.BodyLength(header)];
-                await _stream.ReadExactlyAsync(body, token).ConfigureAwait(false);
+                var length = PackageProtocol.BodyLength(header);
+                if (TooLong(length))
+                    break;
+                var body = await FrameReader.ReadAsync(_stream, ReadOnlyMemory<byte>.Empty, length, token).ConfigureAwait(false);
                 if (!await HandleAsync((PackageType)header[0], body).ConfigureAwait(false))
                     break;
             }
@@ -139,6 +142,23 @@ internal sealed partial class GameServerSession : IDisposable
         }
     }
 
+    private bool TooLong(int length)
+    {
+        if (length <= Options.MaxFrameBytes)
+            return false;
+        _server.Log($"session {Id} declared a frame of {length} bytes, above the maximum of {Options.MaxFrameBytes}; closing");
+        return true;
+    }
+
+    /// <summary>Closes the connection unless it has finished its handshake (or first frame) in time.</summary>
+    private Timer CloseUnlessWorkingAfter(TimeSpan timeout) => new(_ =>
+    {
+        if (_working)
+            return;
+        _server.Log($"session {Id} idle for {timeout.TotalSeconds:0.###} s without {(Options.RawEcho ? "a whole frame" : "a handshake")}; closing");
+        Dispose();
+    }, null, timeout > TimeSpan.Zero ? timeout : Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+
     public void Dispose()
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0)
@@ -149,6 +169,7 @@ internal sealed partial class GameServerSession : IDisposable
     internal async Task RunRawEchoAsync(CancellationToken token)
     {
         _server.Log($"session {Id} open (raw echo) from {_client.Client.RemoteEndPoint}");
+        using var idle = CloseUnlessWorkingAfter(Options.IdleTimeout);
         var prefix = new byte[4];
         try
         {
@@ -156,11 +177,10 @@ internal sealed partial class GameServerSession : IDisposable
             {
                 await _stream.ReadExactlyAsync(prefix, token).ConfigureAwait(false);
                 var length = BinaryPrimitives.ReadInt32LittleEndian(prefix);
-                if (length < 0)
+                if (length < 0 || TooLong(length))
                     break;
-                var frame = new byte[4 + length];
-                prefix.CopyTo(frame, 0);
-                await _stream.ReadExactlyAsync(frame.AsMemory(4), token).ConfigureAwait(false);
+                var frame = await FrameReader.ReadAsync(_stream, prefix, length, token).ConfigureAwait(false);
+                _working = true;
                 await SendAsync(frame).ConfigureAwait(false);
             }
         }

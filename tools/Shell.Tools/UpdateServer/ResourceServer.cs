@@ -1,13 +1,14 @@
 using System.Net;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
@@ -21,10 +22,12 @@ namespace Shell.Tools.UpdateServer;
 public sealed class ResourceServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private readonly RootBoundFileProvider _files;
 
-    private ResourceServer(WebApplication app, Uri baseUrl)
+    private ResourceServer(WebApplication app, RootBoundFileProvider files, Uri baseUrl)
     {
         _app = app;
+        _files = files;
         BaseUrl = baseUrl;
     }
 
@@ -35,8 +38,9 @@ public sealed class ResourceServer : IAsyncDisposable
 
     /// <param name="port">0 picks a free port.</param>
     /// <exception cref="DirectoryNotFoundException">The folder does not exist.</exception>
-    public static async Task<ResourceServer> StartAsync(string root, int port = 0, IPAddress? address = null)
+    public static async Task<ResourceServer> StartAsync(string root, int port = 0, IPAddress? address = null, ResourceServerLimits? limits = null)
     {
+        limits ??= new ResourceServerLimits();
         var full = Path.GetFullPath(root);
         if (!Directory.Exists(full))
             throw new DirectoryNotFoundException($"resource-server folder '{full}' not found");
@@ -45,7 +49,18 @@ public sealed class ResourceServer : IAsyncDisposable
         // The host's console lifetime would take Ctrl+C and SIGTERM for itself and only raise an event
         // nobody waits on, so neither `shell-tool serve` nor the shell around it would ever stop.
         builder.Services.AddSingleton<IHostLifetime, OwnerLifetime>();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(address ?? IPAddress.Loopback, port));
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Listen(address ?? IPAddress.Loopback, port);
+            // The first request waits under the keep-alive time-out, a slow one under the headers one.
+            k.Limits.KeepAliveTimeout = limits.IdleTimeout;
+            k.Limits.RequestHeadersTimeout = limits.IdleTimeout;
+        });
+        var transport = builder.Services.Single(d => d.ServiceType == typeof(IConnectionListenerFactory) && d.ImplementationType == typeof(SocketTransportFactory));
+        builder.Services.Remove(transport);
+        builder.Services.AddSingleton<IConnectionListenerFactory>(services =>
+            new CappedListenerFactory(ActivatorUtilities.CreateInstance<SocketTransportFactory>(services), limits.MaxConnections));
+        var files = new RootBoundFileProvider(full);
         var app = builder.Build();
         app.Use(async (context, next) =>
         {
@@ -69,7 +84,7 @@ public sealed class ResourceServer : IAsyncDisposable
         });
         app.UseStaticFiles(new StaticFileOptions
         {
-            FileProvider = new PhysicalFileProvider(full),
+            FileProvider = files,
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",
             ContentTypeProvider = new FileExtensionContentTypeProvider(),
@@ -81,16 +96,18 @@ public sealed class ResourceServer : IAsyncDisposable
         catch
         {
             await app.DisposeAsync().ConfigureAwait(false); // a taken port must not leave the host behind
+            files.Dispose();
             throw;
         }
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new ResourceServer(app, new Uri(bound.TrimEnd('/') + "/"));
+        return new ResourceServer(app, files, new Uri(bound.TrimEnd('/') + "/"));
     }
 
     public async ValueTask DisposeAsync()
     {
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
+        _files.Dispose();
     }
 
     /// <summary>Leaves start and stop to whoever owns the server; it hooks no signals.</summary>

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Net;
+using Shell.Tools.GameServer;
 
 namespace Shell.Tools.UpdateServer;
 
@@ -11,7 +12,19 @@ public static class ServeCommand
         var root = new Option<string>("--root") { Description = "Resource-server folder to serve (the build's server/ folder).", Required = true };
         var port = new Option<int>("--port") { Description = "Port to listen on (0 picks a free one).", DefaultValueFactory = _ => 8080 };
         var bind = new Option<string>("--bind") { Description = "Address to listen on.", DefaultValueFactory = _ => "127.0.0.1" };
-        var command = new Command("serve", "Serves the static files of a resource-server folder.") { root, port, bind };
+        var maxConnections = new Option<int>("--max-connections")
+        {
+            Description = "Open connections beyond this are closed at once (default: half of the free descriptors less a margin, at most 10000).",
+            DefaultValueFactory = _ => ConnectionLimit.Default,
+        };
+        var idleTimeout = new Option<double>("--idle-timeout")
+        {
+            Description = "Seconds a connection may wait without a whole request before it is closed (0: no limit).",
+            DefaultValueFactory = _ => 30,
+        };
+        maxConnections.Validators.Add(r => GameServerCommand.Positive(r, r.GetValueOrDefault<int>()));
+        idleTimeout.Validators.Add(r => GameServerCommand.Seconds(r, r.GetValueOrDefault<double>()));
+        var command = new Command("serve", "Serves the static files of a resource-server folder.") { root, port, bind, maxConnections, idleTimeout };
         command.SetAction(async (parse, cancel) =>
         {
             if (!IPAddress.TryParse(parse.GetValue(bind), out var address))
@@ -22,7 +35,13 @@ public static class ServeCommand
             ResourceServer server;
             try
             {
-                server = await ResourceServer.StartAsync(parse.GetValue(root)!, parse.GetValue(port), address).ConfigureAwait(false);
+                var seconds = parse.GetValue(idleTimeout);
+                var limits = new ResourceServerLimits
+                {
+                    MaxConnections = parse.GetValue(maxConnections),
+                    IdleTimeout = seconds > 0 ? TimeSpan.FromSeconds(seconds) : Timeout.InfiniteTimeSpan,
+                };
+                server = await ResourceServer.StartAsync(parse.GetValue(root)!, parse.GetValue(port), address, limits).ConfigureAwait(false);
             }
             catch (Exception e) when (e is DirectoryNotFoundException or IOException)
             {
@@ -32,13 +51,7 @@ public static class ServeCommand
             await using (server.ConfigureAwait(false))
             {
                 Console.WriteLine($"Serving {Path.GetFullPath(parse.GetValue(root)!)} at {server.BaseUrl} (Ctrl+C stops)");
-                try
-                {
-                    await Task.Delay(Timeout.Infinite, cancel).ConfigureAwait(false);
-                }
-                catch (OperationCanceledException)
-                {
-                }
+                await StopSignals.WaitAsync(cancel).ConfigureAwait(false);
             }
             return 0;
         });
