@@ -12,9 +12,6 @@ internal sealed record ContentFile(string RelativePath, string FullPath);
 /// </summary>
 internal static class ContentFiles
 {
-    // As the kernel gives up on a path (ELOOP): a longer chain of links is taken for a loop.
-    private const int MaxLinkHops = 40;
-
     private static readonly EnumerationOptions s_oneLevel = new()
     {
         RecurseSubdirectories = false,
@@ -39,60 +36,12 @@ internal static class ContentFiles
     }
 
     /// <summary>True when <paramref name="path"/> is <paramref name="folder"/> or below it (both real, full paths).</summary>
-    public static bool IsWithin(string path, string folder)
-    {
-        path = Path.TrimEndingDirectorySeparator(path);
-        folder = Path.TrimEndingDirectorySeparator(folder);
-        // A root keeps its separator ("/"), any other folder gets one, so "/a/bc" is not within "/a/b".
-        var prefix = Path.EndsInDirectorySeparator(folder) ? folder : folder + Path.DirectorySeparatorChar;
-        return string.Equals(path, folder, StringComparison.Ordinal) || path.StartsWith(prefix, StringComparison.Ordinal);
-    }
+    public static bool IsWithin(string path, string folder) => SymbolicLinks.IsWithin(path, folder);
 
-    /// <summary>
-    /// The full path with every symbolic link in it resolved; the parts that do not exist are kept
-    /// as written.
-    /// </summary>
+    /// <summary>The full path with every symbolic link in it resolved; the parts that do not exist are kept as written.</summary>
     /// <exception cref="BuildException">The links loop.</exception>
-    public static string RealPath(string path)
-    {
-        var full = Path.GetFullPath(path);
-        var current = Path.GetPathRoot(full)!;
-        var pending = new Stack<string>();
-        Push(pending, full[current.Length..]);
-        var hops = 0;
-        while (pending.Count > 0)
-        {
-            var part = pending.Pop();
-            if (part is "" or ".")
-                continue;
-            if (part == "..")
-            {
-                current = Path.GetDirectoryName(current) ?? current;
-                continue;
-            }
-            var next = Path.Join(current, part);
-            var target = new FileInfo(next).LinkTarget;
-            if (target is null)
-            {
-                current = next;
-                continue;
-            }
-            if (++hops > MaxLinkHops)
-                throw new BuildException($"symbolic link loop: '{full}' does not resolve (more than {MaxLinkHops} links, at '{next}')");
-            // A relative target starts from the folder holding the link, which "current" still is.
-            if (Path.IsPathRooted(target))
-                current = Path.GetPathRoot(target)!;
-            Push(pending, Path.IsPathRooted(target) ? target[Path.GetPathRoot(target)!.Length..] : target);
-        }
-        return current;
-    }
-
-    private static void Push(Stack<string> pending, string relative)
-    {
-        var parts = relative.Split([Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar]);
-        for (var i = parts.Length - 1; i >= 0; i--)
-            pending.Push(parts[i]);
-    }
+    public static string RealPath(string path) => SymbolicLinks.RealPath(path)
+        ?? throw new BuildException($"symbolic link loop: '{Path.GetFullPath(path)}' does not resolve (more than {SymbolicLinks.MaxLinks} links)");
 
     private static void Walk(string dir, string real, string relative, string boundary, List<string> chain, List<ContentFile> files)
     {
