@@ -52,8 +52,7 @@ internal static class ShellRunner
         }
         if (options.ScreenshotWhenFile is not null && options.Screenshot is null)
         {
-            Console.Error.WriteLine("shell: --screenshot-when-file needs --screenshot");
-            return 2;
+            return Refuse("--screenshot-when-file needs --screenshot");
         }
         if (options.ScreenshotFrame <= 0)
         {
