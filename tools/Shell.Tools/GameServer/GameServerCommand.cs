@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.CommandLine.Parsing;
 
 namespace Shell.Tools.GameServer;
 
@@ -17,16 +16,9 @@ public static class GameServerCommand
         var garbage = new Option<bool>("--garbage") { Description = "Send a malformed message before every response." };
         var unknownId = new Option<bool>("--unknown-response-id") { Description = "Send a response for an unknown id before every response." };
         var rawEcho = new Option<bool>("--raw-echo") { Description = "Echo length-prefixed frames (the raw TCP channel) instead." };
-        var maxConnections = new Option<int>("--max-connections")
-        {
-            Description = "Open connections beyond this are closed at once (default: half of the free descriptors less a margin, at most 10000).",
-            DefaultValueFactory = _ => ConnectionLimit.Default,
-        };
-        var idleTimeout = new Option<double>("--idle-timeout")
-        {
-            Description = "Seconds a connection may take to finish its handshake (raw echo: its first frame) before it is closed (0: no limit).",
-            DefaultValueFactory = _ => 30,
-        };
+        var maxConnections = ServerCommandOptions.MaxConnections();
+        var idleTimeout = ServerCommandOptions.IdleTimeout(
+            "Seconds a connection may take to finish its handshake (raw echo: its first frame) before it is closed (0: no limit).");
         var maxFrame = new Option<int>("--max-frame")
         {
             Description = "Longest package body or raw frame in bytes; a longer one closes the connection.",
@@ -37,9 +29,7 @@ public static class GameServerCommand
         {
             port, heartbeat, plain, refuse, silent, closeMid, garbage, unknownId, rawEcho, maxConnections, idleTimeout, maxFrame,
         };
-        maxConnections.Validators.Add(r => Positive(r, r.GetValueOrDefault<int>()));
-        maxFrame.Validators.Add(r => Positive(r, r.GetValueOrDefault<int>()));
-        idleTimeout.Validators.Add(r => Seconds(r, r.GetValueOrDefault<double>()));
+        maxFrame.Validators.Add(r => ServerCommandOptions.Positive(r, r.GetValueOrDefault<int>()));
         command.SetAction(async (result, token) =>
         {
             var options = new GameServerOptions
@@ -63,18 +53,5 @@ public static class GameServerCommand
             return 0;
         });
         return command;
-    }
-
-    internal static void Seconds(OptionResult result, double seconds)
-    {
-        // A timer takes at most about 24 days; NaN fails both comparisons.
-        if (!(seconds >= 0 && seconds <= int.MaxValue / 1000))
-            result.AddError($"{result.Option.Name} takes seconds, from 0 to {int.MaxValue / 1000}");
-    }
-
-    internal static void Positive(OptionResult result, int value)
-    {
-        if (value <= 0)
-            result.AddError($"{result.Option.Name} must be above 0");
     }
 }

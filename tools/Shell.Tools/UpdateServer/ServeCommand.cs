@@ -12,18 +12,8 @@ public static class ServeCommand
         var root = new Option<string>("--root") { Description = "Resource-server folder to serve (the build's server/ folder).", Required = true };
         var port = new Option<int>("--port") { Description = "Port to listen on (0 picks a free one).", DefaultValueFactory = _ => 8080 };
         var bind = new Option<string>("--bind") { Description = "Address to listen on.", DefaultValueFactory = _ => "127.0.0.1" };
-        var maxConnections = new Option<int>("--max-connections")
-        {
-            Description = "Open connections beyond this are closed at once (default: half of the free descriptors less a margin, at most 10000).",
-            DefaultValueFactory = _ => ConnectionLimit.Default,
-        };
-        var idleTimeout = new Option<double>("--idle-timeout")
-        {
-            Description = "Seconds a connection may wait without a whole request before it is closed (0: no limit).",
-            DefaultValueFactory = _ => 30,
-        };
-        maxConnections.Validators.Add(r => GameServerCommand.Positive(r, r.GetValueOrDefault<int>()));
-        idleTimeout.Validators.Add(r => GameServerCommand.Seconds(r, r.GetValueOrDefault<double>()));
+        var maxConnections = ServerCommandOptions.MaxConnections();
+        var idleTimeout = ServerCommandOptions.IdleTimeout("Seconds a connection may wait without a whole request before it is closed (0: no limit).");
         var command = new Command("serve", "Serves the static files of a resource-server folder.") { root, port, bind, maxConnections, idleTimeout };
         command.SetAction(async (parse, cancel) =>
         {
