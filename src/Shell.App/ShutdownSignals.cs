@@ -19,17 +19,11 @@ internal sealed class ShutdownSignals : IDisposable
         _terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
     }
 
-    /// <summary>Raised on the signal's thread the first time a stop is asked for.</summary>
-    public event Action? Requested;
-
     public bool IsRequested => Volatile.Read(ref _requested) != 0;
 
     public PosixSignal? Signal { get; private set; }
 
     public static ShutdownSignals Listen() => new();
-
-    /// <summary>Asks for the stop as a signal would (tests, and a host that learns of it another way).</summary>
-    public void Request() => RequestCore(null);
 
     private void OnSignal(PosixSignalContext context)
     {
@@ -37,14 +31,13 @@ internal sealed class ShutdownSignals : IDisposable
         context.Cancel = RequestCore(context.Signal);
     }
 
-    private bool RequestCore(PosixSignal? signal)
+    private bool RequestCore(PosixSignal signal)
     {
         if (Interlocked.Exchange(ref _requested, 1) != 0)
         {
             return false;
         }
         Signal = signal;
-        Requested?.Invoke();
         return true;
     }
 
