@@ -128,9 +128,9 @@ public sealed partial class ContentBuilder(BuildOptions options, IBuildProgress?
     {
         var outDir = Path.GetFullPath(options.OutDir);
         var outReal = ContentFiles.RealPath(outDir);
-        if (ContentFiles.IsWithin(outReal, contentReal))
+        if (SymbolicLinks.IsWithin(outReal, contentReal))
             throw new BuildException($"--out '{outDir}' is the content folder '{contentDir}' or inside it: give an output folder outside the content");
-        if (ContentFiles.IsWithin(contentReal, outReal))
+        if (SymbolicLinks.IsWithin(contentReal, outReal))
             throw new BuildException($"--content '{contentDir}' is inside the output folder '{outDir}': give an output folder outside the content");
     }
 

@@ -28,15 +28,12 @@ internal static class ContentFiles
     {
         var full = Path.GetFullPath(root);
         var real = RealPath(full);
-        if (!IsWithin(real, boundary))
+        if (!SymbolicLinks.IsWithin(real, boundary))
             throw Outside(full, real, boundary);
         var files = new List<ContentFile>();
         Walk(full, real, "", boundary, [real], files);
         return files;
     }
-
-    /// <summary>True when <paramref name="path"/> is <paramref name="folder"/> or below it (both real, full paths).</summary>
-    public static bool IsWithin(string path, string folder) => SymbolicLinks.IsWithin(path, folder);
 
     /// <summary>The full path with every symbolic link in it resolved; the parts that do not exist are kept as written.</summary>
     /// <exception cref="BuildException">The links loop.</exception>
@@ -59,7 +56,7 @@ internal static class ContentFiles
             if (isLink)
             {
                 entryReal = RealPath(Path.Join(real, name));
-                if (!IsWithin(entryReal, boundary))
+                if (!SymbolicLinks.IsWithin(entryReal, boundary))
                     throw Outside(path, entryReal, boundary);
                 isDirectory = Directory.Exists(entryReal);
             }
