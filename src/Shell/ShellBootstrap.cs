@@ -58,7 +58,7 @@ public static class ShellBootstrap
         {
             installation.SetService(options.Bundles ?? new AssetBundleLaunchBundles());
             installation.SetService(options.Scripts ?? new LuaLaunchScripts());
-            installation.SetService(options.Screens ?? new UnavailableScreens());
+            installation.SetService(options.Screens ?? new HotUpdateScreens());
             installation.SetService(installation.Types);
             installation.SetService<IAssetResolver>(new BundleAssetResolver(engine));
             foreach (var type in ComponentTypes.Concat(options.ComponentTypes))

@@ -18,5 +18,6 @@ public static class ShellSettings
         _ = AppSettings.GetBool(LuaManager.BytecodeSetting, false);
         _ = DesktopPlatformSide.Notch;
         _ = BundleScrambling.Key;
+        UpdateSignature.CheckSetting();
     }
 }

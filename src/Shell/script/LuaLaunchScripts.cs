@@ -13,5 +13,7 @@ public sealed class LuaLaunchScripts : ILaunchScripts
 
     public void StartHotfix(bool restart) => LuaManager.Instance.StartHotfix(restart);
 
+    public void Restart() => LuaManager.Instance.Restart();
+
     public void StartGame(GameObject launcher) => LuaManager.Instance.StartGame(launcher);
 }

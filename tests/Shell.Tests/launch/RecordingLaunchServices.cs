@@ -55,6 +55,8 @@ internal sealed class RecordingLaunchServices : ILaunchBundles, ILaunchScripts, 
 
     public void StartHotfix(bool restart) => Record("StartHotfix " + restart);
 
+    public void Restart() => Record("Restart");
+
     public void StartGame(GameObject launcher) => Record("StartGame " + launcher.Name);
 
     public void StretchOverParent(GameObject copy) => Record("Stretch " + copy.Name + " under " + copy.Parent?.Name);

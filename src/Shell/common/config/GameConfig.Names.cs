@@ -2,6 +2,9 @@ namespace NSGameConfig;
 
 public static partial class GameConfig
 {
+    /// <summary>The update name of a server type: it picks the keys of the update configuration meant for that build.</summary>
+    public static string ChannelUpdateName(ServerType type) => Names(type).update;
+
     // Update name selects keys of the update server's reply; the package name is for the scripts.
     private static (string update, string apk) Names(ServerType type) => type switch
     {

@@ -15,6 +15,9 @@ public interface ILaunchScripts
 
     void StartHotfix(bool restart);
 
+    /// <summary>Stops the hot-fix module, replaces the script VM with a fresh one and runs the common entry again.</summary>
+    void Restart();
+
     /// <summary>Starts the game scripts; the launcher object is remembered so scripts can destroy it.</summary>
     void StartGame(GameObject launcher);
 }

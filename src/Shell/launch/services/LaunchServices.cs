@@ -2,8 +2,7 @@ using Quarn;
 
 /// <summary>
 /// Finds the launch's services of an engine: what the launch asks of the subsystems built on
-/// top of it, registered in <see cref="Engine.Services"/> by <c>ShellBootstrap</c>. Until a
-/// subsystem lands its service is a stand-in that logs "lqt;Seam;&lt;step&gt; not available" and completes.
+/// top of it, registered in <see cref="Engine.Services"/> by <c>ShellBootstrap</c>.
 /// </summary>
 internal static class LaunchServices
 {
