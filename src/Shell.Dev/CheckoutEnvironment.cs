@@ -70,10 +70,16 @@ internal sealed class CheckoutEnvironment : IDisposable
     {
         _updateServer = ResourceServer.StartAsync(serverDir).GetAwaiter().GetResult();
         var host = $"{_updateServer.BaseUrl.Host}:{_updateServer.BaseUrl.Port}";
+        // One server answers the update configuration, the whitelist query and the files, for
+        // every channel: internal builds find it through the local server setting.
         for (var i = 0; i < 5; i++)
         {
             AppSettings.Set("update_host_" + i, host);
         }
+        AppSettings.Set("game_host_0", host);
+        AppSettings.Set("game_host_1", host);
+        AppSettings.Set("test_server", host);
+        AppSettings.Set("local_server_url", _updateServer.BaseUrl.ToString());
         Log.Info($"Development update server: {_updateServer.BaseUrl} ({serverDir})");
 
         // Scripts connect to the game server themselves; the sample expects it on a fixed port.
