@@ -117,6 +117,11 @@ public sealed partial class AssetBundleManager
                 creater.Dispose();
             }
         }
+        StartQueuedRequests();
+    }
+
+    private void StartQueuedRequests()
+    {
         while (prosessingWebRequester.Count < MAX_ASSETBUNDLE_CREATE_NUM && webRequesterQueue.Count > 0)
         {
             var creater = webRequesterQueue.Dequeue();

@@ -119,6 +119,10 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
         }
     }
 
+    // Requests queued by behaviours that ran after this one (the update screen's pump) start in
+    // the frame they were queued instead of waiting a whole frame for a slot they already have.
+    protected override void LateUpdate() => StartQueuedRequests();
+
     protected override void OnDestroy() => Dispose();
 
     public override void Dispose()
