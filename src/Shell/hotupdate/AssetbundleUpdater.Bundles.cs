@@ -29,6 +29,8 @@ public sealed partial class AssetbundleUpdater
     public IEnumerator CheckGameUpdate(bool isInternal)
     {
         Logger.Log("Resource download url : " + URLSetting.SERVER_RESOURCE_URL);
+        // Whatever an earlier run staged is not part of this update.
+        BundleUpdateStaging.Clear();
         yield return CheckIfNeededUpdate(isInternal);
         GameLaunch.LogTakeTime("CheckGameUpdate;CheckIfNeededUpdate");
 
@@ -57,7 +59,6 @@ public sealed partial class AssetbundleUpdater
         totalDownloadCount = needDownloadList.Count;
         finishedDownloadCount = 0;
         Logger.Log(totalDownloadCount.ToString(CultureInfo.InvariantCulture) + " resources to update...");
-        BundleUpdateStaging.Clear();
         yield return StartUpdate();
 
         GameLaunch.LogTakeTime("CheckGameUpdate;StartUpdate");
