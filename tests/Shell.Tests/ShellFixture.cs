@@ -63,6 +63,9 @@ internal sealed class ShellFixture : IDisposable
         where T : ILaunchBundles, ILaunchScripts, ILaunchScreens =>
         Reinstall(_options with { Bundles = services, Scripts = services, Screens = services });
 
+    /// <summary>Installs the shell again with <paramref name="scripts"/> as the launch's script host.</summary>
+    public void UseScripts(ILaunchScripts scripts) => Reinstall(_options with { Scripts = scripts });
+
     public void WritePackaged(string name, string text) => File.WriteAllText(Path.Combine(PackageBundles, name), text);
 
     /// <summary>Writes bundles, manifest and mapping into the package's bundle folder, scrambled with a non-zero key.</summary>

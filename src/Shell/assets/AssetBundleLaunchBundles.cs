@@ -10,7 +10,13 @@ public sealed class AssetBundleLaunchBundles : ILaunchBundles
 
     public bool IsReady => AssetBundleManager.HasInstance && Manager.IsInitialized;
 
-    public void CleanABTmp() => AssetBundleManager.CleanABTmp();
+    public void CleanABTmp()
+    {
+        AssetBundleManager.CleanABTmp();
+        // Before any version or manifest is read: an interrupted switch-over is finished, an
+        // interrupted download dropped.
+        BundleUpdateStaging.Recover();
+    }
 
     public IEnumerator Initialize() => Manager.Initialize();
 

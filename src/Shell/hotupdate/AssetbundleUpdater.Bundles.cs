@@ -1,11 +1,17 @@
 using System.Collections;
+using System.Globalization;
 using AssetBundles;
 
-// The bundle update: server manifest, download list, size, consent, switch-over, notice.
+// The bundle update: server manifest, download list, consent, then the pump (.Pump.cs) and the
+// switch-over (.Finish.cs). Sizes are in .Sizes.cs.
 public sealed partial class AssetbundleUpdater
 {
     public const int MAX_DOWNLOAD_NUM = 5;
     public const int UPDATE_SIZE_LIMIT = 1;
+
+    private const string CheckFailedTitle = "网络错误";
+    private const string CheckFailedText = "检测更新失败，请确认网络已经连接！";
+    private const string RetryButton = "重试";
 
     public Manifest? localManifest;
     public Manifest? hostManifest;
@@ -17,8 +23,156 @@ public sealed partial class AssetbundleUpdater
     public bool isDownloading;
     public bool hasError;
 
+    private static AssetBundleManager Manager => AssetBundleManager.Instance;
+
+    /// <summary>The bundle update: download list, sizes, consent, downloads, switch-over, notice.</summary>
     public IEnumerator CheckGameUpdate(bool isInternal)
     {
-        yield break;
+        Logger.Log("Resource download url : " + URLSetting.SERVER_RESOURCE_URL);
+        // Whatever an earlier run staged is not part of this update.
+        BundleUpdateStaging.Clear();
+        yield return CheckIfNeededUpdate(isInternal);
+        GameLaunch.LogTakeTime("CheckGameUpdate;CheckIfNeededUpdate");
+
+        DropUnusableNames();
+        if (needDownloadList.Count == 0)
+        {
+            Logger.Log("No resources to update...");
+            yield return UpdateFinish();
+            yield break;
+        }
+
+        yield return GetDownloadAssetBundlesSize();
+        GameLaunch.LogTakeTime("CheckGameUpdate;GetDownloadAssetBundlesSize");
+
+        if (ShowUpdatePrompt(downloadSize) || isInternal)
+        {
+            NoticeTip.Instance.ShowTwoButtonTip("更新提示",
+                string.Format(CultureInfo.InvariantCulture, "有新版本可供更新(文件大小{0})", KBSizeToString(downloadSize)),
+                "确定", "取消", null, () => AssetBundleManager.QuitApp(0));
+            // After "取消" the application is already quitting; the routine goes on regardless.
+            yield return NoticeTip.Instance.WaitForResponse();
+        }
+
+        ShowTip("正在更新资源...");
+        ResetProgress();
+        totalDownloadCount = needDownloadList.Count;
+        finishedDownloadCount = 0;
+        Logger.Log(totalDownloadCount.ToString(CultureInfo.InvariantCulture) + " resources to update...");
+        yield return StartUpdate();
+
+        GameLaunch.LogTakeTime("CheckGameUpdate;StartUpdate");
+        SetSlider(1f);
+        yield return UpdateFinish();
+        GameLaunch.LogTakeTime("CheckGameUpdate;UpdateFinish");
+
+        yield return DownloadUpdateNotice();
     }
+
+    /// <summary>Loads the server manifest and lists the bundles that are missing here or differ.</summary>
+    public IEnumerator CheckIfNeededUpdate(bool isInternal)
+    {
+        localManifest = Manager.curManifest;
+        hostManifest = new Manifest();
+        var name = isInternal ? hostManifest.AssetbundleName : hostManifest.AssetbundleName + CacheBuster();
+        yield return DownloadHostManifest(name, isInternal);
+        needDownloadList = localManifest.CompareTo(hostManifest);
+    }
+
+    /// <summary>
+    /// Downloads the server manifest into <see cref="hostManifest"/>, verifying its signature
+    /// first when the package carries a key. A failure prompts and tries again after the tap;
+    /// an internal build gives up after one prompt and keeps the manifest empty.
+    /// </summary>
+    public IEnumerator DownloadHostManifest(string downloadManifestUrl, bool isInternal)
+    {
+        hostManifest ??= new Manifest();
+        while (true)
+        {
+            var request = Manager.DownloadAssetFileAsync(downloadManifestUrl, true);
+            string? error = "no resource server URL";
+            byte[]? raw = null;
+            if (request is not null)
+            {
+                yield return request;
+                error = request.error;
+                raw = request.bytes;
+            }
+            if (error is null && UpdateSignature.PublicKey is { } key)
+                yield return VerifySignature(key, hostManifest.AssetbundleName, downloadManifestUrl, raw ?? [], why => error = why);
+
+            if (error is not null)
+            {
+                NoticeTip.Instance.ShowOneButtonTip(CheckFailedTitle, CheckFailedText, RetryButton, null);
+                yield return NoticeTip.Instance.WaitForResponse();
+                Logger.LogError("Download host manifest :  " + downloadManifestUrl + "\n from url : " + request?.url + "\n err : " + error);
+                request?.Dispose();
+                if (isInternal)
+                    yield break;
+                continue;
+            }
+
+            var bundle = request!.assetbundle;
+            hostManifest.LoadFromAssetbundle(bundle);
+            // Bytes that are no manifest must never be saved as the manifest in force.
+            if (hostManifest.manifest is not null)
+                hostManifest.manifestBytes = raw;
+            bundle?.Unload(false);
+            request.Dispose();
+            yield break;
+        }
+    }
+
+    /// <summary>
+    /// Fetches "&lt;file&gt;.sig" beside <paramref name="requestName"/> (same cache-busting suffix)
+    /// and checks <paramref name="content"/> against it; <paramref name="failed"/> hears why not.
+    /// </summary>
+    private static IEnumerator VerifySignature(string publicKey, string fileName, string requestName, byte[] content, Action<string> failed)
+    {
+        var query = requestName.IndexOf('?', StringComparison.Ordinal);
+        var sigName = query < 0
+            ? requestName + UpdateSignature.Suffix
+            : string.Concat(requestName.AsSpan(0, query), UpdateSignature.Suffix, requestName.AsSpan(query));
+        var request = Manager.DownloadAssetFileAsync(sigName, false);
+        string why;
+        var valid = false;
+        if (request is null)
+        {
+            why = "no resource server URL";
+        }
+        else
+        {
+            yield return request;
+            if (request.error is { } error)
+                why = "cannot download " + sigName + ": " + error;
+            else
+                valid = UpdateSignature.Verify(publicKey, fileName, content, request.text, out why);
+            request.Dispose();
+        }
+        if (valid)
+            yield break;
+        Logger.LogError("lqt;UpdateSignature;" + fileName + ": " + why);
+        failed(why);
+    }
+
+    // Empty names are dropped as the list is built; a name that would leave the bundle folder
+    // is no bundle this installation will write.
+    private void DropUnusableNames()
+    {
+        for (var i = needDownloadList.Count - 1; i >= 0; i--)
+        {
+            var name = needDownloadList[i];
+            if (string.IsNullOrEmpty(name))
+            {
+                needDownloadList.RemoveAt(i);
+            }
+            else if (!BundleNameGuard.IsSafe(name))
+            {
+                Logger.LogError("CheckGameUpdate: refused the bundle name '{0}' of the server manifest: it would leave the bundle folder", name);
+                needDownloadList.RemoveAt(i);
+            }
+        }
+    }
+
+    private string CacheBuster() => "?v" + timeStamp.ToString(CultureInfo.InvariantCulture);
 }

@@ -1,0 +1,48 @@
+using System.Collections;
+using System.Globalization;
+using AssetBundles;
+using Quarn;
+
+// The switch-over to the new resources and the update notice.
+public sealed partial class AssetbundleUpdater
+{
+    /// <summary>
+    /// Puts the staged bundles, the server manifest and the server resource version in force in
+    /// one commit, reloads the bundle manager and restarts the script host.
+    /// </summary>
+    public IEnumerator UpdateFinish()
+    {
+        UpdateEnd();
+        if (BundleUpdateStaging.Commit(hostManifest?.manifestBytes, serverResVersion))
+            clientResVersion = serverResVersion;
+        else
+            Logger.LogError("lqt;UpdateFinish;the new resources could not be put in force; they are finished at the next launch or downloaded again");
+
+        var manager = Manager;
+        yield return manager.Cleanup();
+        yield return manager.Initialize();
+
+        var scripts = LaunchServices.Of<ILaunchScripts>(Engine.Current);
+        var scriptBundle = scripts.AssetbundleName;
+        manager.SetAssetBundleResident(scriptBundle, true);
+        var loader = manager.LoadAssetBundleAsync(scriptBundle);
+        yield return loader;
+        loader.Dispose();
+
+        scripts.Restart();
+        scripts.StartHotfix(false);
+        Logger.Log("lqt;UpdateFinish;更新结束");
+    }
+
+    /// <summary>Saves the update notice as "update_notice.bytes" when there is one; a failure is ignored.</summary>
+    private IEnumerator DownloadUpdateNotice()
+    {
+        if (string.IsNullOrEmpty(URLSetting.NOTICE_URL))
+            yield break;
+        var request = Manager.DownloadWebResourceAsync(URLSetting.NOTICE_URL + "?v" + timeStamp.ToString(CultureInfo.InvariantCulture));
+        yield return request;
+        if (request.error is null)
+            GameUtility.SafeWriteAllText(AssetBundleUtility.GetPersistentDataPath(BuildUtils.UpdateNoticeFileName), request.text);
+        request.Dispose();
+    }
+}

@@ -1,0 +1,203 @@
+using System.Globalization;
+using Quarn;
+using Shell.Testing;
+using Shell.Tests.Assets;
+using static Shell.Tests.HotUpdate.BundleUpdateFixture;
+
+namespace Shell.Tests.HotUpdate;
+
+/// <summary>The download run and its per-frame pump, against a server that can be slow, fail or send damaged bodies.</summary>
+public sealed class DownloadPumpTests : IDisposable
+{
+    private const string UpdateFailed = "游戏更新失败，请确认网络已经连接！";
+
+    private readonly BundleUpdateFixture _u = new();
+
+    private LogCapture Log => _u.Shell.Log;
+
+    public void Dispose() => _u.Dispose();
+
+    // Six bundles, each changed on the server.
+    private static TestBundles Six(bool changed)
+    {
+        var set = new TestBundles { MapText = "lua.assetbundle,Lua/Main.lua.bytes\n" }.Bundle("lua.assetbundle", null, "Lua/Main.lua.bytes");
+        for (var i = 0; i < 6; i++)
+        {
+            set.Bundle($"p{i}.assetbundle", null, $"P/p{i}.txt");
+            if (changed)
+                set.Asset($"p{i}.assetbundle", "P/extra.txt", [(byte)i]);
+        }
+        return set;
+    }
+
+    /// <summary>Loads the server manifest and the list, then starts the run as the bundle update does.</summary>
+    private (AssetbundleUpdater Updater, List<string> Listed, Routine Run) StartRun()
+    {
+        var updater = _u.StartScreen();
+        _u.RunToEnd(_u.Run(updater.CheckIfNeededUpdate(false)), "the download list");
+        var listed = updater.needDownloadList.ToList();
+        updater.totalDownloadCount = listed.Count;
+        updater.finishedDownloadCount = 0;
+        return (updater, listed, _u.Run(updater.StartUpdate()));
+    }
+
+    private static string[] InFlight(AssetbundleUpdater updater) => updater.downloadingRequest.Select(r => r.assetbundleName).ToArray();
+
+    private static float Percent(AssetbundleUpdater updater) =>
+        float.Parse(updater.m_oUpdateNum!.Value.TrimEnd('%'), CultureInfo.InvariantCulture);
+
+    [Fact]
+    public void Queue_IsServedFromItsEnd_FiveInFlight_TheSixthStartsWhenOneFinishes_NothingInForceBeforeTheCommit()
+    {
+        _u.Package(Six(changed: false));
+        _u.Server(Six(changed: true));
+        var gates = Enumerable.Range(0, 6).ToDictionary(i => $"p{i}.assetbundle", _ => new SemaphoreSlim(0));
+        _u.Fault = path => gates.TryGetValue(path, out var gate)
+            ? new LoopbackHttpServer.Answer(Body: File.ReadAllBytes(Path.Combine(_u.ServerRoot, path)), HalfwayGate: gate)
+            : null;
+        _u.ServeLoopback();
+
+        var (updater, listed, run) = StartRun();
+        Assert.Equal(6, listed.Count);
+        Assert.True(_u.Shell.RunUntil(() => updater.downloadingRequest.Count > 0));
+
+        Assert.Equal(listed[1..].AsEnumerable().Reverse(), InFlight(updater));
+        Assert.Equal([listed[0]], updater.needDownloadList);
+        Assert.True(Percent(updater) < 100f);
+
+        gates[listed[3]].Release();
+        Assert.True(_u.Shell.RunUntil(() => InFlight(updater).Contains(listed[0])), "the sixth never started");
+        Assert.Equal(1, updater.finishedDownloadCount);
+        Assert.Equal(5, updater.downloadingRequest.Count);
+        Assert.Empty(updater.needDownloadList);
+
+        foreach (var gate in gates.Values)
+            gate.Release();
+        _u.RunToEnd(run);
+
+        Assert.Equal(6, updater.finishedDownloadCount);
+        Assert.Equal("100.0%", updater.m_oUpdateNum!.Value);
+        foreach (var name in listed)
+        {
+            Assert.Equal(_u.ServerPlain(name), File.ReadAllBytes(BundleUpdateStaging.StagedPath(name)));
+            Assert.False(File.Exists(Persistent(name)), name + " was put in force before the switch-over");
+        }
+        foreach (var gate in gates.Values)
+            gate.Dispose();
+    }
+
+    [Fact]
+    public void BundleFailingForGood_IsAskedForAgainEveryFrameButNotInTheFrameItFailed_TheRunNeverEndsBelow100()
+    {
+        _u.Package(OldSet());
+        _u.Server(NewSet());
+        _u.Fault = path => path == "a.assetbundle" ? new LoopbackHttpServer.Answer(500, "Boom") : null;
+        _u.ServeLoopback();
+        var (updater, _, run) = StartRun();
+
+        const string failed = "Error when downloading file : a.assetbundle";
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while ((Log.Count(failed) < 4 || updater.finishedDownloadCount < 1) && DateTime.UtcNow < deadline)
+        {
+            var before = Log.Count(failed);
+            _u.Shell.Host.Step();
+            if (Log.Count(failed) > before)
+                Assert.DoesNotContain("a.assetbundle", InFlight(updater));
+            Thread.Sleep(1);
+        }
+
+        Assert.True(Log.Count(failed) >= 4, "the failing bundle was not asked for again");
+        Assert.Equal(1, updater.finishedDownloadCount);
+        Assert.False(run.IsDone);
+        Assert.True(updater.isDownloading);
+        Assert.True(Percent(updater) < 100f, updater.m_oUpdateNum!.Value);
+        Assert.False(Log.Has("lqt;NoticeTip;"));
+    }
+
+    public enum Damage
+    {
+        Status500,
+        ConnectionDropped,
+        ShortBody,
+        FlippedByte,
+    }
+
+    [Theory]
+    [InlineData(Damage.Status500, "Error when downloading file : a.assetbundle")]
+    [InlineData(Damage.ConnectionDropped, "Error when downloading file : a.assetbundle")]
+    [InlineData(Damage.ShortBody, "lqt;CorruptDownload;a.assetbundle;expected=")]
+    [InlineData(Damage.FlippedByte, "lqt;CorruptDownload;a.assetbundle;expected=")]
+    public void TwoBadCopies_ThenAGoodOne_OnlyTheGoodOneIsStaged(Damage damage, string logged)
+    {
+        _u.Package(OldSet());
+        _u.Server(NewSet());
+        var good = File.ReadAllBytes(Path.Combine(_u.ServerRoot, "a.assetbundle"));
+        var flipped = good.ToArray();
+        flipped[^1] ^= 0x40;
+        var bad = 2;
+        _u.Fault = path => path == "a.assetbundle" && Interlocked.Decrement(ref bad) >= 0
+            ? damage switch
+            {
+                Damage.Status500 => new LoopbackHttpServer.Answer(500, "Boom"),
+                Damage.ConnectionDropped => new LoopbackHttpServer.Answer(Body: good, ClaimedLength: good.Length + 100),
+                Damage.ShortBody => new LoopbackHttpServer.Answer(Body: good[..^10]),
+                _ => new LoopbackHttpServer.Answer(Body: flipped),
+            }
+            : null;
+        _u.ServeLoopback();
+
+        var (updater, listed, run) = StartRun();
+        _u.RunToEnd(run);
+
+        Assert.Equal(2, Log.Count(logged));
+        Assert.Equal(listed.Count, updater.finishedDownloadCount);
+        Assert.Equal(_u.ServerPlain("a.assetbundle"), File.ReadAllBytes(BundleUpdateStaging.StagedPath("a.assetbundle")));
+        Assert.False(Log.Has("lqt;NoticeTip;"));
+    }
+
+    [Fact]
+    public void ThirdCorruptCopy_StopsTheRun_TheFailureDialogStartsAFreshOne()
+    {
+        _u.Package(OldSet());
+        _u.Server(NewSet());
+        var corrupt = true;
+        var flipped = File.ReadAllBytes(Path.Combine(_u.ServerRoot, "a.assetbundle"));
+        flipped[^1] ^= 0x40;
+        _u.Fault = path => path == "a.assetbundle" && Volatile.Read(ref corrupt) ? new LoopbackHttpServer.Answer(Body: flipped) : null;
+        _u.ServeLoopback();
+        var (updater, _, run) = StartRun();
+
+        _u.AwaitDialog(UpdateFailed);
+        Assert.Equal(3, Log.Count("lqt;CorruptDownload;a.assetbundle;"));
+        Assert.Equal(["a.assetbundle"], updater.needDownloadList);
+        Assert.False(File.Exists(BundleUpdateStaging.StagedPath("a.assetbundle")));
+        Assert.True(File.Exists(BundleUpdateStaging.StagedPath("ui/c.assetbundle")));
+
+        Volatile.Write(ref corrupt, false);
+        UpdateViews.Tap(0);
+        _u.RunToEnd(run);
+
+        Assert.Equal(2, updater.finishedDownloadCount);
+        Assert.Equal(_u.ServerPlain("a.assetbundle"), File.ReadAllBytes(BundleUpdateStaging.StagedPath("a.assetbundle")));
+    }
+
+    [Fact]
+    public void StagedWriteFailing_RequeuesTheBundleWithoutCountingIt()
+    {
+        _u.Package(OldSet());
+        _u.Server(NewSet());
+        _u.ServeLoopback();
+        // A folder where the file should go: every move onto it fails.
+        var blocker = BundleUpdateStaging.StagedPath("a.assetbundle");
+        Directory.CreateDirectory(Path.Combine(blocker, "in-the-way"));
+        var (updater, listed, run) = StartRun();
+
+        Assert.True(_u.Shell.RunUntil(() => Log.Count("BundleUpdateStaging: cannot move") >= 2 && updater.finishedDownloadCount == 1));
+        Assert.False(run.IsDone);
+        Directory.Delete(blocker, true);
+        _u.RunToEnd(run);
+
+        Assert.Equal(listed.Count, updater.finishedDownloadCount);
+        Assert.Equal(_u.ServerPlain("a.assetbundle"), File.ReadAllBytes(blocker));
+    }
+}
