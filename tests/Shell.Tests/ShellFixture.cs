@@ -119,6 +119,12 @@ internal sealed class ShellFixture : IDisposable
         GameConfig._bHotUpdate = true;
         GameConfig.m_bLoggerHelper = true;
         URLSetting.REPORT_ERROR_URL = "";
+        URLSetting.SERVER_RESOURCE_URL = "";
+        URLSetting.APP_DOWNLOAD_URL = "";
+        URLSetting.NOTICE_URL = "";
+        URLSetting.LOGIN_URL = "";
+        URLSetting.SERVER_LIST_URL = "";
+        NoticeTip.LastClickIndex = 0;
         Logger.ResetReport();
         Logger.platChannel = "outnet";
         ChannelManager.Release();

@@ -1,0 +1,119 @@
+using Quarn.AppServices;
+using Shell.Tools.UpdateServer;
+
+namespace Shell.Tests.HotUpdate;
+
+/// <summary>
+/// The whole hot update on the built sample: package 1.0.0 on the device, the development update
+/// server with a newer build, the launch run headless in stepped time, dialogs answered by taps.
+/// </summary>
+public sealed class HotUpdateEndToEndTests : IDisposable
+{
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "shell-update-data-" + Guid.NewGuid().ToString("N"));
+    private readonly List<IAsyncDisposable> _servers = [];
+    private UpdateLaunch? _launch;
+
+    public void Dispose()
+    {
+        _launch?.Dispose();
+        foreach (var server in _servers)
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Application.ReachabilityOverride = null;
+        if (Directory.Exists(_data))
+            Directory.Delete(_data, recursive: true);
+    }
+
+    [Fact]
+    public void FirstLaunch_ServerOneVersionAhead_DownloadsTheChangedBundlesAndRunsTheNewScripts()
+    {
+        var launch = Launch(SampleUpdateBuilds.Package, Serve(SampleUpdateBuilds.Server));
+
+        Assert.True(launch.WaitForPrompt("更新提示"), "no consent prompt");
+        Assert.StartsWith("有新版本可供更新(文件大小", NoticeTip.Instance.Content, StringComparison.Ordinal);
+        Assert.True(launch.Log.Has("/user/hotupdate?sDeviceId="), "the whitelist was not asked");
+        // Nothing of the update is in force before it is accepted and complete.
+        Assert.False(File.Exists(launch.Persistent("lua.assetbundle")));
+        Assert.Equal(SampleUpdateBuilds.PackagedVersion, File.ReadAllText(launch.Persistent(BuildUtils.ResVersionFileName)));
+
+        UpdateViews.Tap(0);
+        Assert.True(launch.WaitForGame(), "the game did not start after the update");
+
+        Assert.True(launch.Log.Has(SampleUpdateBuilds.NewScriptLine), "the downloaded scripts are not the ones running");
+        Assert.True(launch.Log.Has("HotfixMain.Stop"), "the script VM was not restarted");
+        Assert.Equal(SampleUpdateBuilds.ServerVersion, File.ReadAllText(launch.Persistent(BuildUtils.ResVersionFileName)));
+        var serverBundles = Path.Combine(SampleUpdateBuilds.Server, "AssetBundles");
+        Assert.Equal(File.ReadAllBytes(Path.Combine(serverBundles, "AssetBundles")), File.ReadAllBytes(launch.Persistent("AssetBundles")));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(serverBundles, "lua.assetbundle")), File.ReadAllBytes(launch.Persistent("lua.assetbundle")));
+        Assert.False(Directory.Exists(launch.Persistent(BundleUpdateStaging.FolderName)));
+        Assert.Empty(launch.Log.Errors);
+    }
+
+    [Fact]
+    public void SecondLaunch_AfterTheUpdate_StartsAtOnceOnTheDownloadedScripts()
+    {
+        var server = Serve(SampleUpdateBuilds.Server);
+        var first = Launch(SampleUpdateBuilds.Package, server);
+        Assert.True(first.WaitForPrompt("更新提示"));
+        UpdateViews.Tap(0);
+        Assert.True(first.WaitForGame());
+        first.Dispose();
+
+        var second = Launch(SampleUpdateBuilds.Package, server);
+        Assert.True(second.WaitForGame(), "the second launch did not start the game");
+
+        Assert.False(second.Log.Has("lqt;NoticeTip;"), "the second launch asked something");
+        Assert.True(second.Log.Has(SampleUpdateBuilds.NewScriptLine));
+        Assert.False(second.Log.Has("Finish downloading file"));
+    }
+
+    [Fact]
+    public void PackageNewerInMinor_WipesWhatWasDownloaded()
+    {
+        var first = Launch(SampleUpdateBuilds.Package, Serve(SampleUpdateBuilds.Server));
+        Assert.True(first.WaitForPrompt("更新提示"));
+        UpdateViews.Tap(0);
+        Assert.True(first.WaitForGame());
+        first.Dispose();
+
+        // The new package carries the resources the server has: nothing to download.
+        var upgraded = SampleUpdateBuilds.Build("package-1.1", changed: true, o => o with { AppVersion = "1.1.0", ResVersion = SampleUpdateBuilds.ServerVersion });
+        var second = Launch(Path.Combine(upgraded, "package"), Serve(Path.Combine(upgraded, "server")));
+        Assert.True(second.WaitForGame());
+
+        Assert.True(second.Log.Has("lqt;streamingAppVersion = 1.1.0, persistentAppVersion = 1.0.0"));
+        Assert.False(File.Exists(second.Persistent("lua.assetbundle")), "the downloaded bundles survived a newer package");
+        Assert.Equal("1.1.0", File.ReadAllText(second.Persistent(BuildUtils.AppVersionFileName)));
+    }
+
+    [Fact]
+    public void ServerApplicationNewerInMinor_TakesThePackagePath_AndNeverStartsTheGame()
+    {
+        Application.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+        var newer = SampleUpdateBuilds.Build("server-app-1.1", changed: false, o => o with { AppVersion = "1.1.0" });
+        var launch = Launch(SampleUpdateBuilds.Package, Serve(Path.Combine(newer, "server")));
+
+        Assert.True(launch.WaitForPrompt("游戏下载"), "no package prompt");
+        Assert.Equal("需要下载新的游戏版本！", NoticeTip.Instance.Content);
+        UpdateViews.Tap(0);
+        Assert.True(launch.Shell.RunUntil(() => launch.Log.Has("Download game : /gameshell_")));
+        launch.Shell.Host.Step(120);
+
+        Assert.False(launch.GameStarted);
+        Assert.True(launch.Log.Has("Download game : /gameshell_StabilizeNoSDK_1.1.0.apk"));
+    }
+
+    private string Serve(string folder)
+    {
+        var server = ResourceServer.StartAsync(folder).GetAwaiter().GetResult();
+        _servers.Add(server);
+        return $"{server.BaseUrl.Host}:{server.BaseUrl.Port}";
+    }
+
+    private UpdateLaunch Launch(string package, string host)
+    {
+        _launch?.Dispose();
+        _launch = new UpdateLaunch(package, _data, host);
+        _launch.Start();
+        return _launch;
+    }
+}
