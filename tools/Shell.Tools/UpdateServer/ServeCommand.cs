@@ -17,11 +17,11 @@ public static class ServeCommand
         var whitelist = new Option<string?>("--whitelist") { Description = "File of device ids (one a line) that the whitelist query answers with nCanHotupdate 1." };
         var whitelistId = new Option<string[]>("--whitelist-id") { Description = "A device id the whitelist query answers with nCanHotupdate 1 (repeatable).", AllowMultipleArgumentsPerToken = false };
         var faults = new Option<string?>("--faults") { Description = "JSON file of fault rules (status, delay, truncation, dropped connection, corruption) for tests." };
-        var baseUrl = new Option<Uri?>("--base-url") { Description = "Root URL clients reach this server by, for the generated update configuration (default: the server's own URL)." };
+        var baseUrl = new Option<string?>("--base-url") { Description = "Root URL clients reach this server by, for the generated update configuration (default: the server's own URL)." };
         var noticeVersion = new Option<string>("--notice-version") { Description = "\"notice_version\" of the generated update configuration.", DefaultValueFactory = _ => UpdateConfigurationOptions.DefaultNoticeVersion };
         baseUrl.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<Uri?>() is { } u && (!u.IsAbsoluteUri || u.Scheme is not ("http" or "https")))
+            if (r.GetValueOrDefault<string?>() is { } u && !Build.ContentBuilder.TryParseHttpUrl(u, out _))
                 r.AddError("--base-url takes an absolute http:// or https:// URL");
         });
         var command = new Command("serve", "Serves a resource-server folder: its files, the update configuration and the whitelist query.")
@@ -54,7 +54,7 @@ public static class ServeCommand
                     Whitelist = ids,
                     Faults = parse.GetValue(faults) is { } rules ? FaultInjector.Load(rules) : null,
                     Configuration = new UpdateConfigurationOptions { NoticeVersion = parse.GetValue(noticeVersion)! },
-                    PublicBaseUrl = parse.GetValue(baseUrl),
+                    PublicBaseUrl = parse.GetValue(baseUrl) is { } url ? new Uri(url) : null,
                     Log = Console.WriteLine,
                 };
                 server = await ResourceServer.StartAsync(parse.GetValue(root)!, options).ConfigureAwait(false);
