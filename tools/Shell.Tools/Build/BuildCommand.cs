@@ -15,9 +15,16 @@ public static class BuildCommand
         var resVersion = new Option<string?>("--res-version") { Description = "Resource version (default: the content's res_version.bytes)." };
         var channel = new Option<string?>("--channel") { Description = "Channel name (default: the content's channel_name.bytes)." };
         var scramble = new Option<bool>("--scramble") { Description = "XOR the bundles with the \"scramble.key\" setting." };
+        var signKey = new Option<string?>("--sign-key") { Description = "PEM private key (shell-tool keygen) that signs the server's manifest and version files; its public key goes into the package settings." };
+        var baseUrl = new Option<string?>("--base-url") { Description = "Root URL the server folder will be reached at (nginx, a CDN): writes server/" + Shell.Tools.UpdateServer.UpdateConfiguration.RelativePath + "." };
+        baseUrl.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } u && !ContentBuilder.TryParseHttpUrl(u, out _))
+                r.AddError("--base-url takes an absolute http:// or https:// URL");
+        });
         var command = new Command("build", "Builds the package folder and the resource-server folder from a content folder.")
         {
-            content, output, appVersion, resVersion, channel, scramble,
+            content, output, appVersion, resVersion, channel, scramble, signKey, baseUrl,
         };
         command.SetAction(parse =>
         {
@@ -27,6 +34,8 @@ public static class BuildCommand
                 ResVersion = parse.GetValue(resVersion),
                 Channel = parse.GetValue(channel),
                 Scramble = parse.GetValue(scramble),
+                SignKey = parse.GetValue(signKey),
+                BaseUrl = parse.GetValue(baseUrl) is { } url ? new Uri(url) : null,
                 Settings = EnvironmentSettings(),
             };
             return Run(options);
@@ -47,7 +56,7 @@ public static class BuildCommand
                 AnsiConsole.MarkupLineInterpolated(CultureInfo.CurrentCulture, $"[yellow]warning:[/] {warning}");
             AnsiConsole.MarkupLineInterpolated(
                 CultureInfo.CurrentCulture,
-                $"{result.Bundles.Count} bundles, {result.Written.Count} files written, {result.Unchanged.Count} unchanged{(result.ScrambleKey != 0 ? $", scrambled with key {result.ScrambleKey}" : "")}");
+                $"{result.Bundles.Count} bundles, {result.Written.Count} files written, {result.Unchanged.Count} unchanged{(result.ScrambleKey != 0 ? $", scrambled with key {result.ScrambleKey}" : "")}{(options.SignKey is not null ? ", signed" : "")}");
             return 0;
         }
         catch (BuildException e)

@@ -15,6 +15,12 @@ public sealed record BuildOptions(string ContentDir, string OutDir)
     /// <summary>XOR the bundles with the deployment's scramble key.</summary>
     public bool Scramble { get; init; }
 
+    /// <summary>PEM file of the ECDSA P-256 private key that signs the manifest and version files of the server folder; unsigned when null.</summary>
+    public string? SignKey { get; init; }
+
+    /// <summary>Root URL the server folder is reached at (nginx, a CDN): writes its update configuration. None when null.</summary>
+    public Uri? BaseUrl { get; init; }
+
     /// <summary>Deployment settings that win over the content's "settings.json" (the environment, in the command).</summary>
     public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
 

@@ -61,7 +61,17 @@ public static class BuildStamp
         text.Append("builder ").Append(typeof(ContentBuilder).Assembly.ManifestModule.ModuleVersionId.ToString("N")).Append('\n');
         text.Append("options ").Append(Escape(Path.GetFullPath(options.ContentDir))).Append('|').Append(Escape(Path.GetFullPath(options.OutDir)))
             .Append('|').Append(Escape(options.AppVersion ?? "\0")).Append('|').Append(Escape(options.ResVersion ?? "\0"))
-            .Append('|').Append(Escape(options.Channel ?? "\0")).Append('|').Append(options.Scramble ? '1' : '0').Append('\n');
+            .Append('|').Append(Escape(options.Channel ?? "\0")).Append('|').Append(options.Scramble ? '1' : '0')
+            .Append('|').Append(Escape(options.SignKey is null ? "\0" : Path.GetFullPath(options.SignKey)))
+            .Append('|').Append(Escape(options.BaseUrl?.ToString() ?? "\0")).Append('\n');
+        // A key replaced under the same name signs differently.
+        if (options.SignKey is not null)
+        {
+            var key = new FileInfo(options.SignKey);
+            if (!key.Exists)
+                return null;
+            text.Append(string.Create(CultureInfo.InvariantCulture, $"signkey {key.Length}|{key.LastWriteTimeUtc.Ticks}\n"));
+        }
         var keys = options.Settings.Keys.ToArray();
         Array.Sort(keys, StringComparer.Ordinal);
         foreach (var key in keys)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -122,14 +123,23 @@ public sealed partial class ContentBuilder
         }
     }
 
-    private void WriteSettings(JsonObject settings, byte key)
+    private void WriteSettings(JsonObject settings, byte key, ECDsa? signingKey)
     {
         if (key != 0)
             settings[BundleScrambling.KeySetting] = key;
+        if (signingKey is not null)
+            settings[UpdateSignature.PublicKeySetting] = Signing.SigningKey.PublicKeyText(signingKey);
+        else if (settings[UpdateSignature.PublicKeySetting] is JsonValue given && given.ToString().Trim().Length > 0)
+            _warnings.Add($"the content's {SettingsFileName} sets \"{UpdateSignature.PublicKeySetting}\" but the build is not signed (--sign-key): the package will refuse this server folder's updates");
+        var path = Path.Combine(options.PackageDir, SettingsFileName);
         if (settings.Count == 0)
+        {
+            // An earlier build's settings (a key, a scramble key) must not outlive the options that wrote them.
+            TryDelete(path);
             return;
+        }
         var json = settings.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
-        WriteIfChanged(Path.Combine(options.PackageDir, SettingsFileName), s_utf8.GetBytes(json));
+        WriteIfChanged(path, s_utf8.GetBytes(json));
     }
 
     private static string? ReadText(string path)

@@ -51,6 +51,9 @@ public sealed partial class ContentBuilder(BuildOptions options, IBuildProgress?
         using var buildLock = BuildLock.Acquire(options.OutDir, TimeSpan.FromMinutes(2));
         var settings = ReadSettings(packageSource);
         var key = options.Scramble ? ScrambleKey(settings) : (byte)0;
+        // Read before anything is written: a bad key must not leave a half-signed server folder.
+        using var signingKey = LoadSigningKey();
+        CheckBaseUrl();
 
         progress?.Begin("Scanning content", 1);
         var assets = ContentScanner.Scan(assetsRoot, contentReal, _warnings);
@@ -112,7 +115,9 @@ public sealed partial class ContentBuilder(BuildOptions options, IBuildProgress?
         WriteVersionFiles(packageSource, bundleDir, serverBundleDir);
         if (hasPackage)
             CopyPackageFiles(packageSource, contentReal, bundleDir);
-        WriteSettings(settings, key);
+        WriteSignatures(signingKey, serverBundleDir);
+        WriteUpdateConfiguration();
+        WriteSettings(settings, key, signingKey);
         progress?.Advance("package");
 
         nextState.Save(statePath);

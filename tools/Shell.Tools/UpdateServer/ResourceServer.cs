@@ -17,7 +17,8 @@ namespace Shell.Tools.UpdateServer;
 /// <summary>
 /// Serves the static files of a resource-server folder, as nginx or a CDN would: every file by
 /// its path, files without a known extension (the manifest bundle) as octet streams, hidden files
-/// never. Bound to loopback unless told otherwise.
+/// never. Beyond the files it answers the whitelist query and, when the folder has none, the
+/// update configuration. Bound to loopback unless told otherwise.
 /// </summary>
 public sealed class ResourceServer : IAsyncDisposable
 {
@@ -38,9 +39,14 @@ public sealed class ResourceServer : IAsyncDisposable
 
     /// <param name="port">0 picks a free port.</param>
     /// <exception cref="DirectoryNotFoundException">The folder does not exist.</exception>
-    public static async Task<ResourceServer> StartAsync(string root, int port = 0, IPAddress? address = null, ResourceServerLimits? limits = null)
+    public static Task<ResourceServer> StartAsync(string root, int port = 0, IPAddress? address = null, ResourceServerLimits? limits = null) =>
+        StartAsync(root, new ResourceServerOptions { Port = port, Address = address, Limits = limits ?? new ResourceServerLimits() });
+
+    /// <exception cref="DirectoryNotFoundException">The folder does not exist.</exception>
+    public static async Task<ResourceServer> StartAsync(string root, ResourceServerOptions options)
     {
-        limits ??= new ResourceServerLimits();
+        ArgumentNullException.ThrowIfNull(options);
+        var limits = options.Limits;
         var full = Path.GetFullPath(root);
         if (!Directory.Exists(full))
             throw new DirectoryNotFoundException($"resource-server folder '{full}' not found");
@@ -51,7 +57,7 @@ public sealed class ResourceServer : IAsyncDisposable
         builder.Services.AddSingleton<IHostLifetime, OwnerLifetime>();
         builder.WebHost.ConfigureKestrel(k =>
         {
-            k.Listen(address ?? IPAddress.Loopback, port);
+            k.Listen(options.Address ?? IPAddress.Loopback, options.Port);
             // The first request waits under the keep-alive time-out, a slow one under the headers one.
             k.Limits.KeepAliveTimeout = limits.IdleTimeout;
             k.Limits.RequestHeadersTimeout = limits.IdleTimeout;
@@ -82,6 +88,10 @@ public sealed class ResourceServer : IAsyncDisposable
                 context.Features.Set(original);
             }
         });
+        if (options.Faults is { Count: > 0 } faults)
+            app.Use(new FaultMiddleware(faults, options.Log).InvokeAsync);
+        var endpoints = new UpdateEndpoints(full, files, options);
+        app.Use(endpoints.InvokeAsync);
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = files,
@@ -100,7 +110,9 @@ public sealed class ResourceServer : IAsyncDisposable
             throw;
         }
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new ResourceServer(app, files, new Uri(bound.TrimEnd('/') + "/"));
+        var baseUrl = new Uri(bound.TrimEnd('/') + "/");
+        endpoints.BaseUrl = baseUrl;
+        return new ResourceServer(app, files, baseUrl);
     }
 
     public async ValueTask DisposeAsync()

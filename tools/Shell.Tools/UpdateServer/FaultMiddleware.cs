@@ -1,0 +1,89 @@
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+
+namespace Shell.Tools.UpdateServer;
+
+/// <summary>Applies the server's fault rules; a request no rule matches passes through untouched.</summary>
+internal sealed class FaultMiddleware(FaultInjector faults, Action<string>? log)
+{
+    // How many bytes of a body a corrupting rule flips, spread over its length.
+    private const int Flips = 8;
+
+    // Time for the bytes of a truncated body to leave before the connection is cut, so the
+    // client usually sees exactly the announced prefix.
+    private static readonly TimeSpan s_drain = TimeSpan.FromMilliseconds(100);
+
+    public async Task InvokeAsync(HttpContext context, Func<Task> next)
+    {
+        var path = context.Request.Path.Value ?? "/";
+        if (!faults.TryTake(path, out var rule, out var left))
+        {
+            await next().ConfigureAwait(false);
+            return;
+        }
+        log?.Invoke($"fault on {path}: {rule.Describe()}{(left is { } n ? $" ({n} left)" : "")}");
+        if (rule.DelayMilliseconds is { } delay)
+        {
+            try
+            {
+                await Task.Delay(delay, context.RequestAborted).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return; // the client gave up waiting
+            }
+        }
+        if (rule.Drop)
+        {
+            context.Abort();
+            return;
+        }
+        if (rule.Status is { } status)
+        {
+            context.Response.StatusCode = status;
+            context.Response.ContentLength = 0;
+            return;
+        }
+        if (rule.RewritesBody && !HttpMethods.IsHead(context.Request.Method))
+        {
+            await Rewrite(context, next, rule).ConfigureAwait(false);
+            return;
+        }
+        await next().ConfigureAwait(false);
+    }
+
+    /// <summary>Lets the rest of the pipeline answer into memory, then sends that answer damaged.</summary>
+    private static async Task Rewrite(HttpContext context, Func<Task> next, FaultRule rule)
+    {
+        var original = context.Features.Get<IHttpResponseBodyFeature>()!;
+        using var buffer = new MemoryStream();
+        var capture = new StreamResponseBodyFeature(buffer);
+        context.Features.Set<IHttpResponseBodyFeature>(capture);
+        try
+        {
+            await next().ConfigureAwait(false);
+            await capture.CompleteAsync().ConfigureAwait(false);
+        }
+        finally
+        {
+            context.Features.Set(original);
+        }
+        var body = buffer.GetBuffer().AsMemory(0, (int)buffer.Length);
+        // The headers announce the whole body either way.
+        context.Response.ContentLength ??= body.Length;
+        if (rule.Corrupt)
+        {
+            for (var i = 0; i < Math.Min(Flips, body.Length); i++)
+                body.Span[(int)((long)body.Length * i / Math.Min(Flips, body.Length))] ^= 0xFF;
+            await original.StartAsync(context.RequestAborted).ConfigureAwait(false);
+            await original.Writer.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
+            return;
+        }
+        var sent = (int)Math.Min(rule.TruncateAfter!.Value, body.Length);
+        context.Response.Headers.Connection = "close";
+        await original.StartAsync(context.RequestAborted).ConfigureAwait(false);
+        await original.Writer.WriteAsync(body[..sent], context.RequestAborted).ConfigureAwait(false);
+        await Task.Delay(s_drain, CancellationToken.None).ConfigureAwait(false);
+        context.Abort();
+    }
+}
