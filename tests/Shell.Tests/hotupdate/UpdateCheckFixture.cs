@@ -3,6 +3,7 @@ using System.Text;
 using GameChannel;
 using Quarn;
 using Quarn.AppServices;
+using Quarn.Platform;
 using Shell.Testing;
 using Shell.Tests.Launch;
 
@@ -23,9 +24,11 @@ internal sealed class UpdateCheckFixture : IDisposable
 
     private readonly ConcurrentDictionary<string, Func<LoopbackHttpServer.Answer>> _routes = new(StringComparer.Ordinal);
 
-    public UpdateCheckFixture(string channel = "OnlineQelt", string appVersion = "1.0.0", string resVersion = "1.0.0")
+    /// <param name="platform">Whether to install a scripted platform side (<see cref="Platform"/>).</param>
+    public UpdateCheckFixture(string channel = "OnlineQelt", string appVersion = "1.0.0", string resVersion = "1.0.0", bool platform = false)
     {
         Shell.UseLaunchServices(Services);
+        Platform = platform ? Shell.UsePlatform() : null;
         Shell.Host.FrameDuration = QuickFrames;
         Server = new LoopbackHttpServer(Route);
         var host = "127.0.0.1:" + Server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -49,6 +52,8 @@ internal sealed class UpdateCheckFixture : IDisposable
     public RecordingLaunchServices Services { get; } = new();
 
     public LoopbackHttpServer Server { get; }
+
+    public ScriptedPlatformSide? Platform { get; }
 
     public GameObject Screen { get; }
 
