@@ -6,6 +6,7 @@ using Quarn.AppServices;
 using Quarn.Logging;
 using Shell.Testing;
 using Shell.Tests.Launch;
+using Shell.Tools.UpdateServer;
 
 namespace Shell.Tests.HotUpdate;
 
@@ -328,6 +329,23 @@ public sealed class InternalUpdateCheckTests : IDisposable
         Assert.True(_f.Log.Has("lqt;is inter nal version : True"));
         Assert.DoesNotContain(UpdateCheckFixture.ConfigPath, _f.Asked);
         Assert.Equal("", URLSetting.NOTICE_URL);
+    }
+
+    [Fact]
+    public async Task Internal_RealResourceServer_ServerVersionsTaken()
+    {
+        var root = Path.Combine(_f.Shell.Root, "server");
+        Directory.CreateDirectory(Path.Combine(root, "AssetBundles"));
+        File.WriteAllText(Path.Combine(root, "AssetBundles", BuildUtils.AppVersionFileName), "1.0.1");
+        File.WriteAllText(Path.Combine(root, "AssetBundles", BuildUtils.ResVersionFileName), "1.0.2\r\n");
+        await using var server = await ResourceServer.StartAsync(root);
+        AppSettings.Set(AssetbundleUpdater.LocalServerUrlSetting, server.BaseUrl.ToString());
+        _f.Start();
+
+        _f.RunUntilStarted();
+
+        Assert.Equal(("1.0.1", "1.0.2"), (_f.Updater.serverAppVersion, _f.Updater.serverResVersion));
+        Assert.Equal(server.BaseUrl + "AssetBundles/", URLSetting.SERVER_RESOURCE_URL);
     }
 
     [Fact]
