@@ -1,0 +1,164 @@
+using System.Collections;
+using System.Text;
+using AssetBundles;
+using GameChannel;
+using NSGameConfig;
+using Quarn.AppServices;
+
+// The update configuration: the update server's reply (or the local server of an internal
+// build) and the server copies of the version files.
+public sealed partial class AssetbundleUpdater
+{
+    /// <summary>Setting with the local resource server's base URL of an internal build; replaces the packaged file when not empty.</summary>
+    public const string LocalServerUrlSetting = "local_server_url";
+
+    /// <summary>Fetches the update configuration from the update server until a reply can be read, then the server versions.</summary>
+    public IEnumerator OutnetGetUrlList()
+    {
+        // A loop rather than the retry calling itself: the same prompts and requests, no nesting per tap.
+        while (true)
+        {
+            var channel = ChannelManager.instance;
+            var args = string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "package={0}&app_version={1}&res_version={2}&notice_version={3}",
+                channel.channelName, channel.appVersion, clientResVersion, channel.noticeVersion);
+            Dictionary<string, string>? urlList = null;
+            yield return Fetch(URLSetting.START_UP_URL, Encoding.UTF8.GetBytes(args), (body, error) =>
+            {
+                if (body is null)
+                    Logger.LogError("Get url list for args {0} with err : {1}", args, error);
+                else
+                    urlList = ReadObject(body);
+            });
+            if (urlList is null)
+            {
+                Logger.LogError("Get url list for args {0} with err : {1}", args, "Deserialize url list null!");
+                yield return ShowCheckFailed();
+                continue;
+            }
+            ApplyUrlList(urlList);
+            break;
+        }
+        yield return DownloadLocalServerAppVersion();
+        yield return DownloadLocalServerResVersion();
+    }
+
+    /// <summary>The local resource server of an internal build: no whitelist, notice, report or login endpoints.</summary>
+    public IEnumerator InternalGetUrlList()
+    {
+        string? baseUrl = AppSettings.Get(LocalServerUrlSetting, "").Trim();
+        if (baseUrl.Length > 0)
+        {
+            Logger.Log("lqt;InternalGetUrlList;setting " + LocalServerUrlSetting + " replaces " + AssetBundleConfig.AssetBundleServerUrlFileName);
+        }
+        else
+        {
+            var request = AssetBundleManager.Instance.RequestAssetFileAsync(AssetBundleConfig.AssetBundleServerUrlFileName, true);
+            yield return request;
+            baseUrl = request.error is null ? request.text : null;
+            if (request.error is { } error)
+                Logger.LogError("lqt;InternalGetUrlList;no local server: " + AssetBundleConfig.AssetBundleServerUrlFileName + ": " + error);
+            request.Dispose();
+        }
+        // Without a base the URLs stay unset: a relative "AssetBundles/" would read local files instead.
+        if (!string.IsNullOrEmpty(baseUrl))
+        {
+            var channel = ChannelManager.instance;
+            if (!channel.IsGooglePlay())
+                URLSetting.APP_DOWNLOAD_URL = baseUrl + channel.GetProductName() + ".apk";
+            URLSetting.SERVER_RESOURCE_URL = baseUrl + BuildUtils.AssetBundlesName + "/";
+        }
+        yield return DownloadLocalServerAppVersion();
+        yield return DownloadLocalServerResVersion();
+    }
+
+    public IEnumerator DownloadLocalServerAppVersion() =>
+        DownloadServerVersion(BuildUtils.AppVersionFileName, version => serverAppVersion = version);
+
+    public IEnumerator DownloadLocalServerResVersion() =>
+        DownloadServerVersion(BuildUtils.ResVersionFileName, version => serverResVersion = version);
+
+    /// <summary>Picks the package and resource URLs meant for this build and whitelist state out of the reply.</summary>
+    public void GetApkAndResInfoByType(IReadOnlyDictionary<string, string> urlList)
+    {
+        var suffix = GameConfig.sChanneUpdateName + (m_bWhiteListUpdate ? "_Android_WhiteList" : "_Android");
+        GetApkAndResInfo(urlList, "apk_url_" + suffix, "res_url_" + suffix);
+    }
+
+    public static void GetApkAndResInfo(IReadOnlyDictionary<string, string> urlList, string apkKey, string resKey)
+    {
+        ArgumentNullException.ThrowIfNull(urlList);
+        if (urlList.TryGetValue(apkKey, out var apk) && apk.Length > 0)
+            URLSetting.APP_DOWNLOAD_URL = apk;
+        if (urlList.TryGetValue(resKey, out var res) && res.Length > 0)
+            URLSetting.SERVER_RESOURCE_URL = res;
+    }
+
+    // In the order of the reply's table: later keys see what earlier ones set.
+    private void ApplyUrlList(Dictionary<string, string> urlList)
+    {
+        if (urlList.TryGetValue("serverlist_url", out var serverList))
+            URLSetting.SERVER_LIST_URL = serverList;
+        if (urlList.TryGetValue("verifying_url", out var login))
+            URLSetting.LOGIN_URL = login;
+        if (urlList.TryGetValue("logserver_url", out var report))
+            URLSetting.REPORT_ERROR_URL = report;
+        if (urlList.TryGetValue("new_Apk_version", out var app) && app.Length > 0)
+            serverAppVersion = app;
+        if (urlList.TryGetValue("res_version", out var res) && res.Length > 0)
+            serverResVersion = res;
+        if (urlList.TryGetValue("notice_version", out var notice) && notice.Length > 0)
+        {
+            ChannelManager.instance.noticeVersion = notice;
+            GameUtility.SafeWriteAllText(noticeVersionPath, notice);
+        }
+        if (urlList.TryGetValue("notice_url", out var noticeUrl) && noticeUrl.Length > 0)
+            URLSetting.NOTICE_URL = noticeUrl;
+        GetApkAndResInfoByType(urlList);
+    }
+
+    /// <summary>
+    /// The server copy of a version file into <paramref name="take"/>. A failed download (or,
+    /// with a key, a missing or wrong signature) prompts once and keeps the version as it is.
+    /// </summary>
+    private IEnumerator DownloadServerVersion(string fileName, Action<string> take)
+    {
+        var manager = AssetBundleManager.Instance;
+        var request = manager.DownloadAssetFileAsync(fileName, false);
+        var publicKey = UpdateSignature.PublicKey;
+        var signature = publicKey is null ? null : manager.DownloadAssetFileAsync(fileName + UpdateSignature.Suffix, false);
+        if (request is not null)
+            yield return request;
+        if (signature is not null)
+            yield return signature;
+        var failure = request is null ? "no resource server URL" : request.error;
+        if (failure is null && publicKey is not null && !VerifySignature(publicKey, fileName, request!, signature, out var why))
+        {
+            Logger.LogError("lqt;UpdateSignature;" + fileName + ": " + why);
+            failure = why;
+        }
+        if (failure is not null)
+        {
+            yield return ShowCheckFailed();
+            var name = request?.assetbundleName ?? fileName;
+            var url = request?.url ?? URLSetting.SERVER_RESOURCE_URL + fileName;
+            Logger.LogError("Download :  " + name + "\n from url : " + url + "\n err : " + failure);
+        }
+        else
+        {
+            take((request!.text ?? "").Trim().Replace("\r", "", StringComparison.Ordinal));
+        }
+        request?.Dispose();
+        signature?.Dispose();
+    }
+
+    private static bool VerifySignature(string publicKey, string fileName, ResourceWebRequester file, ResourceWebRequester? signature, out string why)
+    {
+        var text = signature is { error: null } ? signature.text : null;
+        if (UpdateSignature.Verify(publicKey, fileName, file.bytes ?? [], text, out why))
+            return true;
+        if (signature?.error is { } error)
+            why += " (" + fileName + UpdateSignature.Suffix + ": " + error + ")";
+        return false;
+    }
+}
