@@ -9,10 +9,6 @@ public sealed partial class AssetbundleUpdater
     public const int MAX_DOWNLOAD_NUM = 5;
     public const int UPDATE_SIZE_LIMIT = 1;
 
-    private const string CheckFailedTitle = "网络错误";
-    private const string CheckFailedText = "检测更新失败，请确认网络已经连接！";
-    private const string RetryButton = "重试";
-
     public Manifest? localManifest;
     public Manifest? hostManifest;
     public List<string> needDownloadList = [];
@@ -103,8 +99,7 @@ public sealed partial class AssetbundleUpdater
 
             if (error is not null)
             {
-                NoticeTip.Instance.ShowOneButtonTip(CheckFailedTitle, CheckFailedText, RetryButton, null);
-                yield return NoticeTip.Instance.WaitForResponse();
+                yield return ShowCheckFailed();
                 Logger.LogError("Download host manifest :  " + downloadManifestUrl + "\n from url : " + request?.url + "\n err : " + error);
                 request?.Dispose();
                 if (isInternal)

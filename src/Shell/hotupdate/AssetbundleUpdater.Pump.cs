@@ -28,7 +28,7 @@ public sealed partial class AssetbundleUpdater
                 yield return null;
             if (needDownloadList.Count == 0)
                 yield break;
-            NoticeTip.Instance.ShowOneButtonTip("网络错误", "游戏更新失败，请确认网络已经连接！", RetryButton, null);
+            NoticeTip.Instance.ShowOneButtonTip(NetworkErrorTitle, "游戏更新失败，请确认网络已经连接！", RetryText, null);
             yield return NoticeTip.Instance.WaitForResponse();
         }
     }

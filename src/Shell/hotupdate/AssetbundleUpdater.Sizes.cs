@@ -22,8 +22,7 @@ public sealed partial class AssetbundleUpdater
             }
             if (error is not null)
             {
-                NoticeTip.Instance.ShowOneButtonTip(CheckFailedTitle, CheckFailedText, RetryButton, null);
-                yield return NoticeTip.Instance.WaitForResponse();
+                yield return ShowCheckFailed();
                 Logger.LogError("Download assetbundls_size :  " + BuildUtils.AssetBundlesSizeFileName + "\n from url : " + request?.url + "\n err : " + error);
                 request?.Dispose();
                 continue;
