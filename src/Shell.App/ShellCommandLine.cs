@@ -36,11 +36,15 @@ internal static class ShellCommandLine
         var noDevServers = new Option<bool>("--no-dev-servers") { Description = "Do not start the embedded development servers.", Recursive = true };
         var gallery = new Option<bool>("--gallery") { Description = "Open the widget gallery instead of the game.", Recursive = true };
         var galleryPage = new Option<int>("--gallery-page") { Description = "The gallery page to open (1 or 2).", DefaultValueFactory = _ => 1, Recursive = true };
+        var acceptPrompts = new Option<bool>("--accept-prompts")
+        {
+            Description = "Answer every notice dialog with its first (confirming) button one frame after it appears (unattended runs).", Recursive = true,
+        };
         var settings = new Option<string[]>("--set") { Description = "Override a deployment setting: key=value (repeatable).", Recursive = true, Arity = ArgumentArity.ZeroOrMore };
 
         var root = new RootCommand("The game shell: launch, update and run the Lua game.")
         {
-            headless, channel, packageDir, dataDir, quitAfter, quitWhenStarted, logFile, screenshot, screenshotFrame, screenshotWhenFile, noDevServers, gallery, galleryPage, settings,
+            headless, channel, packageDir, dataDir, quitAfter, quitWhenStarted, logFile, screenshot, screenshotFrame, screenshotWhenFile, noDevServers, gallery, galleryPage, settings, acceptPrompts,
         };
         var run = new Command("run", "Run the game (the default).");
         root.Subcommands.Add(run);
@@ -61,6 +65,7 @@ internal static class ShellCommandLine
             Gallery = parse.GetValue(gallery),
             GalleryPage = parse.GetValue(galleryPage),
             Settings = parse.GetValue(settings) ?? [],
+            AcceptPrompts = parse.GetValue(acceptPrompts),
         });
         root.SetAction(Invoke);
         run.SetAction(Invoke);

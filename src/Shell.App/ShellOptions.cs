@@ -17,4 +17,5 @@ internal sealed record ShellOptions
     public bool Gallery { get; init; }
     public int GalleryPage { get; init; } = 1;
     public IReadOnlyList<string> Settings { get; init; } = [];
+    public bool AcceptPrompts { get; init; }
 }

@@ -290,6 +290,10 @@ internal static class ShellRunner
         {
             LaunchEvents.For(engine).GameStarted += engine.RequestQuit;
         }
+        if (options.AcceptPrompts)
+        {
+            PromptAnswerer.Install();
+        }
         if (options.Gallery)
         {
             SceneManager.CreateScene("Gallery");

@@ -35,6 +35,35 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void Help_ListsAcceptPrompts()
+    {
+        using var output = new StringWriter();
+        var previous = Console.Out;
+        Console.SetOut(output);
+        try
+        {
+            Assert.Equal(0, Run("--help"));
+        }
+        finally
+        {
+            Console.SetOut(previous);
+        }
+        Assert.Contains("--accept-prompts", output.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Invoke_AcceptPrompts_HeadlessRunWithHotUpdateExitsZero()
+    {
+        using var data = new TempFolder();
+        var log = Path.Combine(data.Path, "run.log");
+        var code = Run("--headless", "--accept-prompts", "--quit-after-frames", "240", "--package-dir", TestPaths.PackageDir,
+            "--data-dir", data.Path, "--log-file", log);
+        var text = File.ReadAllText(log);
+        Assert.True(code == 0, $"exit {code}\n{text}");
+        Assert.Contains("lqt;InitLaunchPrefab;22", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Invoke_MissingPackageFolder_ExitsWithTwo()
     {
         var missing = Path.Combine(Path.GetTempPath(), "no-package-" + Guid.NewGuid().ToString("N"));

@@ -1,5 +1,11 @@
 using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using App.UI;
+using AssetBundles;
+using NSGameConfig;
 using Quarn;
+using Quarn.Assets;
 using Quarn.UI.Widgets;
 
 /// <summary>
@@ -20,6 +26,13 @@ public sealed partial class AssetbundleUpdater : Behaviour
     public const string SliderBgPath = "_Root/_Slider_UpdatePro/Background";
     public const string SliderFillPath = "_Root/_Slider_UpdatePro/Fill Area/Fill";
     public const string Tip2Path = "_Root/Low/Text_Tip2";
+
+    public const string BgPicture = "LoadingBg.jpg";
+    public const string LogoPicture = "logo.png";
+    public const string SliderBgPicture = "di_denglu_01.png";
+    public const string SliderFillPicture = "di_denglu_02.png";
+    public const string FooterFile = "Tip.json";
+    public const string CopyRightKey = "CopyRight";
 
     public GameObject? m_Root;
     public Text? m_oVersionNumber;
@@ -52,6 +65,96 @@ public sealed partial class AssetbundleUpdater : Behaviour
         m_oSliderFill = Find<Image>(SliderFillPath);
         m_Tip2 = Find<Text>(Tip2Path);
         SetSlider(0f);
+        if (GameConfig.bUseDownLoadImage)
+            SetImage();
+        LoadFooter();
+    }
+
+    /// <summary>
+    /// The screen's pictures from the package's "DontAB" folder. The images stay transparent until
+    /// their picture is in, so the template's stand-ins never flash; one that does not arrive keeps
+    /// the template's picture, made opaque.
+    /// </summary>
+    public void SetImage()
+    {
+        (Image? Image, string File)[] pictures =
+        [
+            (m_oBg, BgPicture),
+            (m_Logo, LogoPicture),
+            (m_oSliderBg, SliderBgPicture),
+            (m_oSliderFill, SliderFillPicture),
+        ];
+        foreach (var (image, _) in pictures)
+            SetAlpha(image, 0f);
+        foreach (var (image, file) in pictures)
+            RequestPicture(image, file);
+    }
+
+    private static void RequestPicture(Image? image, string file)
+    {
+        var path = DontABPath(file);
+        try
+        {
+            LoadUtils.GetNetResource(path, typeof(Sprite), "", result =>
+            {
+                if (result is Sprite sprite && image != null && IsAlive(image))
+                    image.Sprite = sprite;
+                SetAlpha(image, 1f);
+            });
+        }
+        catch (ArgumentException e)
+        {
+            // A package path the web cache cannot name: the picture never comes, the image must still show.
+            Logger.LogError("AssetbundleUpdater;SetImage;{0}: {1}", path, e.Message);
+            SetAlpha(image, 1f);
+        }
+    }
+
+    /// <summary>The footer line from "Tip.json"; a file that cannot be read or holds no "CopyRight" text leaves the template's.</summary>
+    private void LoadFooter()
+    {
+        var path = DontABPath(FooterFile);
+        try
+        {
+            LoadUtils.LoadFileMustCallBack(path, "", true, text =>
+            {
+                if (!string.IsNullOrEmpty(text) && ReadCopyRight(text) is { } line && m_Tip2 != null && IsAlive(m_Tip2))
+                    m_Tip2.Value = line;
+            });
+        }
+        catch (ArgumentException e)
+        {
+            Logger.LogError("AssetbundleUpdater;Tip;{0}: {1}", path, e.Message);
+        }
+    }
+
+    /// <summary>The "CopyRight" string of a JSON object text; null (logged) for anything else.</summary>
+    internal static string? ReadCopyRight(string text)
+    {
+        JsonNode? node;
+        try
+        {
+            node = JsonNode.Parse(text.TrimStart('\uFEFF'));
+        }
+        catch (JsonException e)
+        {
+            Logger.LogError("AssetbundleUpdater;Tip;{0} is not JSON: {1}", FooterFile, e.Message);
+            return null;
+        }
+        if (node is JsonObject obj && obj[CopyRightKey] is JsonValue value && value.GetValueKind() == JsonValueKind.String)
+            return value.GetValue<string>();
+        Logger.Log("AssetbundleUpdater;Tip;{0} has no \"{1}\" text", FooterFile, CopyRightKey);
+        return null;
+    }
+
+    private static string DontABPath(string file) => AssetBundleUtility.GetStreamingAssetsFilePath(file, false, AssetBundleConfig.AssetDontAB);
+
+    private static void SetAlpha(Image? image, float alpha)
+    {
+        if (image == null || !IsAlive(image))
+            return;
+        var color = image.Color;
+        image.Color = color with { A = alpha };
     }
 
     protected override void Start()

@@ -157,8 +157,15 @@ public sealed class NoticeTip : MonoSingleton<NoticeTip>
 
     private void Bind(Button? button, int index, Action? callback) => button?.OnClick.AddListener(() =>
     {
-        callback?.Invoke();
-        LastClickIndex = index;
-        ResetView(false);
+        try
+        {
+            callback?.Invoke();
+        }
+        finally
+        {
+            // A failing callback (a script error) must not leave a modal dialog that no tap can close.
+            LastClickIndex = index;
+            ResetView(false);
+        }
     });
 }
