@@ -3,6 +3,7 @@ using System.Text;
 using GameChannel;
 using Quarn;
 using Quarn.AppServices;
+using Quarn.Assets;
 using Quarn.Platform;
 using Shell.Testing;
 using Shell.Tests.Launch;
@@ -111,6 +112,14 @@ internal sealed class UpdateCheckFixture : IDisposable
         Logger.clientVerstion = "";
     }
 
+    /// <summary>A server manifest that lists no bundle: the bundle update after the check has nothing to download.</summary>
+    public static byte[] EmptyManifestBundle()
+    {
+        var writer = new BundleWriter();
+        writer.Add(AssetBundleManifest.AssetName, AssetKind.Manifest, AssetBundleManifest.Create([]).ToBytes());
+        return writer.ToArray();
+    }
+
     private static void ResetStatics()
     {
         URLSetting.SERVER_RESOURCE_URL = "";
@@ -128,6 +137,10 @@ internal sealed class UpdateCheckFixture : IDisposable
         var query = path.IndexOf('?', StringComparison.Ordinal);
         if (_routes.TryGetValue(path, out var answer) || (query >= 0 && _routes.TryGetValue(path[..query], out answer)))
             return answer();
+        // Wherever the check puts the resource server, its manifest lists nothing new.
+        var file = query >= 0 ? path[..query] : path;
+        if (file.EndsWith("/" + BuildUtils.AssetBundlesName, StringComparison.Ordinal))
+            return new LoopbackHttpServer.Answer(Body: EmptyManifestBundle());
         return new LoopbackHttpServer.Answer(404, "Not Found");
     }
 }

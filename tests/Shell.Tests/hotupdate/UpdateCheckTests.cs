@@ -265,6 +265,8 @@ public sealed class UpdateCheckTests : IDisposable
         const string res = "1.0.4\n";
         _f.ServeUpdate(_f.Reply("\"res_version\":\"1.0.3\""), res: res);
         Sign(key, BuildUtils.AppVersionFileName, "1.0.0");
+        _f.Serve("/res/" + BuildUtils.AssetBundlesName + UpdateSignature.Suffix,
+            UpdateSignature.Sign(key, BuildUtils.AssetBundlesName, UpdateCheckFixture.EmptyManifestBundle()));
         var signature = kind switch
         {
             Signature.Good => UpdateSignature.Sign(key, BuildUtils.ResVersionFileName, Encoding.UTF8.GetBytes(res)),
@@ -338,6 +340,7 @@ public sealed class InternalUpdateCheckTests : IDisposable
         Directory.CreateDirectory(Path.Combine(root, "AssetBundles"));
         File.WriteAllText(Path.Combine(root, "AssetBundles", BuildUtils.AppVersionFileName), "1.0.1");
         File.WriteAllText(Path.Combine(root, "AssetBundles", BuildUtils.ResVersionFileName), "1.0.2\r\n");
+        File.WriteAllBytes(Path.Combine(root, "AssetBundles", BuildUtils.AssetBundlesName), UpdateCheckFixture.EmptyManifestBundle());
         await using var server = await ResourceServer.StartAsync(root);
         AppSettings.Set(AssetbundleUpdater.LocalServerUrlSetting, server.BaseUrl.ToString());
         _f.Start();
@@ -376,6 +379,9 @@ public sealed class InternalUpdateCheckTests : IDisposable
         Assert.Contains(_f.Log.Errors, e => e.Contains("lqt;InternalGetUrlList;no local server: AssetBundleServerUrl.txt", StringComparison.Ordinal));
         Assert.Equal("", URLSetting.SERVER_RESOURCE_URL);
         UpdateViews.Tap(0);
+        _f.RunUntilPrompt("检测更新失败，请确认网络已经连接！");
+        UpdateViews.Tap(0);
+        // Without a server the internal build's manifest fails too: one prompt, then no update.
         _f.RunUntilPrompt("检测更新失败，请确认网络已经连接！");
         UpdateViews.Tap(0);
         _f.RunUntilStarted();
