@@ -29,6 +29,12 @@ internal sealed class BundleUpdateFixture : IDisposable
     {
         Shell.UseScripts(Scripts);
         Directory.CreateDirectory(ServerRoot);
+        // The update screen shows the package's launch pictures, as on a device.
+        var pictures = Path.Combine(TestContent.Folder, "Package", "DontAB");
+        var target = Path.Combine(Application.StreamingAssetsPath, "DontAB");
+        Directory.CreateDirectory(target);
+        foreach (var file in Directory.EnumerateFiles(pictures))
+            File.Copy(file, Path.Combine(target, Path.GetFileName(file)));
     }
 
     public ShellFixture Shell { get; } = new();

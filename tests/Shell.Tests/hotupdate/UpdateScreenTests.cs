@@ -141,6 +141,10 @@ public sealed class UpdateScreenTests : IDisposable
         Application.StreamingAssetsPath = package;
         AppSettings.LoadFile(Path.Combine(package, AppSettings.FileName));
         GameConfig.m_bHotUpdate = true;
+        // The check after the screen waits on a server that never answers, so this test sees the screen alone.
+        using var silent = new Shell.Testing.LoopbackHttpServer(_ => new Shell.Testing.LoopbackHttpServer.Answer(Stall: true));
+        AppSettings.Set("game_host_0", "127.0.0.1:" + silent.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        AppSettings.Set(AssetbundleUpdater.LocalServerUrlSetting, silent.Url);
 
         SceneManager.LoadSceneFile(Path.Combine(package, "Scenes", "Launch.scene.json"));
         Assert.True(_shell.RunUntil(() => _shell.Log.Has("Tag=StartCheckUpdate;")));
