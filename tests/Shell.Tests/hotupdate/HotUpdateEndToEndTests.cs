@@ -1,4 +1,7 @@
+using System.Net;
+using System.Net.Sockets;
 using Quarn.AppServices;
+using Shell.Tools.Signing;
 using Shell.Tools.UpdateServer;
 
 namespace Shell.Tests.HotUpdate;
@@ -102,9 +105,140 @@ public sealed class HotUpdateEndToEndTests : IDisposable
         Assert.True(launch.Log.Has("Download game : /gameshell_StabilizeNoSDK_1.1.0.apk"));
     }
 
-    private string Serve(string folder)
+    [Theory]
+    [InlineData("500 twice")]
+    [InlineData("cut mid-body")]
+    [InlineData("corrupted twice")]
+    [InlineData("dropped")]
+    public void BundleFault_IsRetriedUntilTheWholeBundleArrives(string fault)
     {
-        var server = ResourceServer.StartAsync(folder).GetAwaiter().GetResult();
+        const string path = "/AssetBundles/lua.assetbundle";
+        var rule = fault switch
+        {
+            "500 twice" => new FaultRule { Path = path, Times = 2, Status = 500 },
+            "cut mid-body" => new FaultRule { Path = path, Times = 1, TruncateAfter = 100 },
+            "corrupted twice" => new FaultRule { Path = path, Times = 2, Corrupt = true },
+            _ => new FaultRule { Path = path, Times = 1, Drop = true },
+        };
+        var launch = Launch(SampleUpdateBuilds.Package, Serve(SampleUpdateBuilds.Server, rule));
+        Assert.True(launch.WaitForPrompt("更新提示"));
+        UpdateViews.Tap(0);
+
+        Assert.True(launch.WaitForGame(), "the update did not get over the fault");
+        Assert.True(launch.Log.Has(SampleUpdateBuilds.NewScriptLine));
+        var failure = rule.Corrupt ? "lqt;CorruptDownload;lua.assetbundle" : "Error when downloading file : lua.assetbundle";
+        Assert.Equal(rule.Times, launch.Log.Errors.Count(e => e.Contains(failure, StringComparison.Ordinal)));
+        var served = Path.Combine(SampleUpdateBuilds.Server, "AssetBundles", "lua.assetbundle");
+        Assert.Equal(File.ReadAllBytes(served), File.ReadAllBytes(launch.Persistent("lua.assetbundle")));
+    }
+
+    [Fact]
+    public void ConfigurationUnreachable_AsksAgainAfterEachTap_UntilItArrives()
+    {
+        var host = Serve(SampleUpdateBuilds.Server);
+        var launch = new UpdateLaunch(SampleUpdateBuilds.Package, _data, ClosedHost());
+        _launch = launch;
+        launch.Start();
+
+        for (var attempt = 0; attempt < 2; attempt++)
+        {
+            Assert.True(launch.WaitForPrompt("网络错误"), "no retry prompt");
+            Assert.Equal("检测更新失败，请确认网络已经连接！", NoticeTip.Instance.Content);
+            UpdateViews.Tap(0);
+        }
+        Assert.True(launch.WaitForPrompt("网络错误"));
+        UpdateLaunch.PointAt(host);
+        UpdateViews.Tap(0);
+
+        Assert.True(launch.WaitForPrompt("更新提示"), "the configuration never arrived after the server came up");
+        Assert.True(launch.Log.Count("Deserialize url list null!") >= 3);
+    }
+
+    [Fact]
+    public void SignedUpdate_IsTaken()
+    {
+        var (package, server) = SignedBuilds();
+        var launch = Launch(package, Serve(server));
+        Assert.True(launch.WaitForPrompt("更新提示"));
+        UpdateViews.Tap(0);
+
+        Assert.True(launch.WaitForGame());
+        Assert.True(launch.Log.Has(SampleUpdateBuilds.NewScriptLine));
+        Assert.DoesNotContain(launch.Log.Errors, e => e.Contains("lqt;UpdateSignature", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("re-signed with another key")]
+    [InlineData("altered after signing")]
+    public void SignedPackage_RefusesAManifestItsKeyDidNotSign(string tampering)
+    {
+        var (package, signedServer) = SignedBuilds();
+        var server = Path.Combine(_data + "-server");
+        CopyFolder(signedServer, server);
+        var manifest = Path.Combine(server, "AssetBundles", "AssetBundles");
+        if (tampering == "altered after signing")
+        {
+            File.AppendAllText(manifest, " ");
+        }
+        else
+        {
+            using var other = SigningKey.Create();
+            File.WriteAllText(manifest + UpdateSignature.Suffix, UpdateSignature.Sign(other, "AssetBundles", File.ReadAllBytes(manifest)));
+        }
+        try
+        {
+            var launch = Launch(package, Serve(server));
+
+            Assert.True(launch.WaitForPrompt("网络错误"), "a manifest the package's key did not sign was taken");
+            Assert.Contains(launch.Log.Errors, e => e.Contains("lqt;UpdateSignature;AssetBundles: the signature does not match", StringComparison.Ordinal));
+            UpdateViews.Tap(0);
+            Assert.True(launch.WaitForPrompt("网络错误"), "the refused manifest was taken on the second try");
+            Assert.False(launch.GameStarted);
+            Assert.False(File.Exists(launch.Persistent("lua.assetbundle")));
+        }
+        finally
+        {
+            Directory.Delete(server, recursive: true);
+        }
+    }
+
+    // Package and server built with one signing key: the package carries its public half.
+    private static (string Package, string Server) SignedBuilds()
+    {
+        var keyDir = Path.Combine(Path.GetTempPath(), "shell-update-key-" + Environment.ProcessId);
+        var key = Path.Combine(keyDir, SigningKey.PrivateKeyFileName);
+        lock (typeof(HotUpdateEndToEndTests))
+        {
+            if (!File.Exists(key))
+                KeygenCommand.Write(keyDir);
+        }
+        var package = SampleUpdateBuilds.Build("package-signed", changed: false, o => o with { SignKey = key });
+        var server = SampleUpdateBuilds.Build("server-signed", changed: true, o => o with { SignKey = key, ResVersion = SampleUpdateBuilds.ServerVersion });
+        return (Path.Combine(package, "package"), Path.Combine(server, "server"));
+    }
+
+    // A loopback port nothing listens on.
+    private static string ClosedHost()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return "127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    private string Serve(string folder, params FaultRule[] faults)
+    {
+        var options = new ResourceServerOptions { Faults = faults.Length > 0 ? new FaultInjector(faults) : null };
+        var server = ResourceServer.StartAsync(folder, options).GetAwaiter().GetResult();
         _servers.Add(server);
         return $"{server.BaseUrl.Host}:{server.BaseUrl.Port}";
     }
