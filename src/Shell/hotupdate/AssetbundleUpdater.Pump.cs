@@ -1,4 +1,5 @@
 using System.Collections;
+using AssetBundles;
 using System.Security.Cryptography;
 using Quarn.Assets;
 

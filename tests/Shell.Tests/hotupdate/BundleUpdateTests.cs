@@ -1,3 +1,4 @@
+using AssetBundles;
 using System.Globalization;
 using System.Security.Cryptography;
 using Quarn.AppServices;

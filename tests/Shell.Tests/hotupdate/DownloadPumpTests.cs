@@ -1,3 +1,4 @@
+using AssetBundles;
 using System.Globalization;
 using Quarn;
 using Shell.Testing;

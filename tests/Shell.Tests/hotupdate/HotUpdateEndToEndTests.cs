@@ -1,3 +1,4 @@
+using AssetBundles;
 using System.Net;
 using System.Net.Sockets;
 using Quarn.AppServices;

@@ -1,7 +1,7 @@
 using System.Text;
 using AssetBundles;
 
-namespace Shell.Tests.HotUpdate;
+namespace Shell.Tests.Assets;
 
 /// <summary>The staging folder of an update: whole files out of force, a commit that a kill at any point cannot leave half done.</summary>
 public sealed class BundleUpdateStagingTests : IDisposable

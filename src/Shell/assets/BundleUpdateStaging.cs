@@ -1,5 +1,6 @@
 using System.Text;
-using AssetBundles;
+
+namespace AssetBundles;
 
 /// <summary>
 /// Where the bundles of a running update wait until every one has arrived: the folder "ABUpdate"
