@@ -85,18 +85,9 @@ public sealed partial class AssetbundleUpdater
         hostManifest ??= new Manifest();
         while (true)
         {
-            var request = Manager.DownloadAssetFileAsync(downloadManifestUrl, true);
-            string? error = "no resource server URL";
-            byte[]? raw = null;
-            if (request is not null)
-            {
-                yield return request;
-                error = request.error;
-                raw = request.bytes;
-            }
-            if (error is null && UpdateSignature.PublicKey is { } key)
-                yield return VerifySignature(key, hostManifest.AssetbundleName, downloadManifestUrl, raw ?? [], why => error = why);
-
+            ResourceWebRequester? request = null;
+            string? error = null;
+            yield return DownloadVerified(downloadManifestUrl, hostManifest.AssetbundleName, true, (r, e) => (request, error) = (r, e));
             if (error is not null)
             {
                 yield return ShowCheckFailed();
@@ -111,43 +102,11 @@ public sealed partial class AssetbundleUpdater
             hostManifest.LoadFromAssetbundle(bundle);
             // Bytes that are no manifest must never be saved as the manifest in force.
             if (hostManifest.manifest is not null)
-                hostManifest.manifestBytes = raw;
+                hostManifest.manifestBytes = request.bytes;
             bundle?.Unload(false);
             request.Dispose();
             yield break;
         }
-    }
-
-    /// <summary>
-    /// Fetches "&lt;file&gt;.sig" beside <paramref name="requestName"/> (same cache-busting suffix)
-    /// and checks <paramref name="content"/> against it; <paramref name="failed"/> hears why not.
-    /// </summary>
-    private static IEnumerator VerifySignature(string publicKey, string fileName, string requestName, byte[] content, Action<string> failed)
-    {
-        var query = requestName.IndexOf('?', StringComparison.Ordinal);
-        var sigName = query < 0
-            ? requestName + UpdateSignature.Suffix
-            : string.Concat(requestName.AsSpan(0, query), UpdateSignature.Suffix, requestName.AsSpan(query));
-        var request = Manager.DownloadAssetFileAsync(sigName, false);
-        string why;
-        var valid = false;
-        if (request is null)
-        {
-            why = "no resource server URL";
-        }
-        else
-        {
-            yield return request;
-            if (request.error is { } error)
-                why = "cannot download " + sigName + ": " + error;
-            else
-                valid = UpdateSignature.Verify(publicKey, fileName, content, request.text, out why);
-            request.Dispose();
-        }
-        if (valid)
-            yield break;
-        Logger.LogError("lqt;UpdateSignature;" + fileName + ": " + why);
-        failed(why);
     }
 
     // Empty names are dropped as the list is built; a name that would leave the bundle folder

@@ -123,20 +123,9 @@ public sealed partial class AssetbundleUpdater
     /// </summary>
     private IEnumerator DownloadServerVersion(string fileName, Action<string> take)
     {
-        var manager = AssetBundleManager.Instance;
-        var request = manager.DownloadAssetFileAsync(fileName, false);
-        var publicKey = UpdateSignature.PublicKey;
-        var signature = publicKey is null ? null : manager.DownloadAssetFileAsync(fileName + UpdateSignature.Suffix, false);
-        if (request is not null)
-            yield return request;
-        if (signature is not null)
-            yield return signature;
-        var failure = request is null ? "no resource server URL" : request.error;
-        if (failure is null && publicKey is not null && !VerifySignature(publicKey, fileName, request!, signature, out var why))
-        {
-            Logger.LogError("lqt;UpdateSignature;" + fileName + ": " + why);
-            failure = why;
-        }
+        ResourceWebRequester? request = null;
+        string? failure = null;
+        yield return DownloadVerified(fileName, fileName, false, (r, e) => (request, failure) = (r, e));
         if (failure is not null)
         {
             yield return ShowCheckFailed();
@@ -149,16 +138,5 @@ public sealed partial class AssetbundleUpdater
             take((request!.text ?? "").Trim().Replace("\r", "", StringComparison.Ordinal));
         }
         request?.Dispose();
-        signature?.Dispose();
-    }
-
-    private static bool VerifySignature(string publicKey, string fileName, ResourceWebRequester file, ResourceWebRequester? signature, out string why)
-    {
-        var text = signature is { error: null } ? signature.text : null;
-        if (UpdateSignature.Verify(publicKey, fileName, file.bytes ?? [], text, out why))
-            return true;
-        if (signature?.error is { } error)
-            why += " (" + fileName + UpdateSignature.Suffix + ": " + error + ")";
-        return false;
     }
 }

@@ -171,7 +171,7 @@ public sealed class BundleUpdateTests : IDisposable
     [InlineData(Signature.Good, null)]
     [InlineData(Signature.Altered, "does not match")]
     [InlineData(Signature.OtherKey, "does not match")]
-    [InlineData(Signature.Missing, "cannot download AssetBundles.sig?v")]
+    [InlineData(Signature.Missing, "no signature (AssetBundles.sig?v")]
     public void SignedManifest_IsVerifiedBeforeUse_ABadOneIsAFailedDownloadWithItsRetry(Signature signature, string? why)
     {
         using var key = TrustNewKey();
