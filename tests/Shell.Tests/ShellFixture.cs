@@ -125,6 +125,8 @@ internal sealed class ShellFixture : IDisposable
         URLSetting.LOGIN_URL = "";
         URLSetting.SERVER_LIST_URL = "";
         NoticeTip.LastClickIndex = 0;
+        Application.ReachabilityOverride = null;
+        Logger.clientVerstion = "";
         Logger.ResetReport();
         Logger.platChannel = "outnet";
         ChannelManager.Release();

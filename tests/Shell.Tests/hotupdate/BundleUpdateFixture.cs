@@ -175,11 +175,8 @@ internal sealed class BundleUpdateFixture : IDisposable
         _loopback?.Dispose();
         if (NoticeTip.HasInstance)
             NoticeTip.Instance.DestroySelf();
-        NoticeTip.LastClickIndex = 0;
         if (AssetBundleManager.HasInstance)
             Manager.DestroySelf();
-        URLSetting.SERVER_RESOURCE_URL = "";
-        URLSetting.NOTICE_URL = "";
         Shell.Dispose();
     }
 

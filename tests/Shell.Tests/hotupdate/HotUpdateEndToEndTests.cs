@@ -22,7 +22,6 @@ public sealed class HotUpdateEndToEndTests : IDisposable
         _launch?.Dispose();
         foreach (var server in _servers)
             server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        Application.ReachabilityOverride = null;
         if (Directory.Exists(_data))
             Directory.Delete(_data, recursive: true);
     }
@@ -92,9 +91,10 @@ public sealed class HotUpdateEndToEndTests : IDisposable
     [Fact]
     public void ServerApplicationNewerInMinor_TakesThePackagePath_AndNeverStartsTheGame()
     {
-        Application.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
         var newer = SampleUpdateBuilds.Build("server-app-1.1", changed: false, o => o with { AppVersion = "1.1.0" });
         var launch = Launch(SampleUpdateBuilds.Package, Serve(Path.Combine(newer, "server")));
+        // On Wi-Fi: no mobile-data question before the download.
+        Application.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
 
         Assert.True(launch.WaitForPrompt("游戏下载"), "no package prompt");
         Assert.Equal("需要下载新的游戏版本！", NoticeTip.Instance.Content);

@@ -35,7 +35,6 @@ internal sealed class UpdateCheckFixture : IDisposable
         var host = "127.0.0.1:" + Server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
         AppSettings.Set("update_host_0", host);
         AppSettings.Set("game_host_0", host);
-        ResetStatics();
         Application.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
         ChannelManager.instance.Init(channel);
         ChannelManager.instance.appVersion = appVersion;
@@ -107,9 +106,6 @@ internal sealed class UpdateCheckFixture : IDisposable
     {
         Server.Dispose();
         Shell.Dispose();
-        ResetStatics();
-        Application.ReachabilityOverride = null;
-        Logger.clientVerstion = "";
     }
 
     /// <summary>A server manifest that lists no bundle: the bundle update after the check has nothing to download.</summary>
@@ -118,17 +114,6 @@ internal sealed class UpdateCheckFixture : IDisposable
         var writer = new BundleWriter();
         writer.Add(AssetBundleManifest.AssetName, AssetKind.Manifest, AssetBundleManifest.Create([]).ToBytes());
         return writer.ToArray();
-    }
-
-    private static void ResetStatics()
-    {
-        URLSetting.SERVER_RESOURCE_URL = "";
-        URLSetting.APP_DOWNLOAD_URL = "";
-        URLSetting.NOTICE_URL = "";
-        URLSetting.LOGIN_URL = "";
-        URLSetting.SERVER_LIST_URL = "";
-        URLSetting.REPORT_ERROR_URL = "";
-        NoticeTip.LastClickIndex = 0;
     }
 
     private LoopbackHttpServer.Answer Route(LoopbackHttpServer.Request request)
