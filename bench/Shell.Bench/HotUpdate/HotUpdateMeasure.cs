@@ -17,7 +17,8 @@ internal static class HotUpdateMeasure
 {
     public const string ServerVersion = "1.0.1";
 
-    private const int Rounds = 5;
+    // HOTUPDATE_ROUNDS=1 for a quick look while profiling.
+    private static readonly int s_rounds = int.TryParse(Environment.GetEnvironmentVariable("HOTUPDATE_ROUNDS"), CultureInfo.InvariantCulture, out var rounds) && rounds > 0 ? rounds : 5;
     private const double TargetRatio = 1.25;
     private const double TargetPerFrame = 5;
     private const double TargetFrameMilliseconds = 16;
@@ -40,7 +41,7 @@ internal static class HotUpdateMeasure
             Verdict($"100 x 1 MB, shell / curl --parallel-max 5  <= {TargetRatio:F2}", ratio, ratio <= TargetRatio);
             var perFrame = PerFrame(small.Paced);
             Verdict($"2,000 x 2 KB, downloads per full-queue frame >= {TargetPerFrame:F0}", perFrame, perFrame >= TargetPerFrame);
-            var worst = small.Paced.SelectMany(f => f.Frames).Max(f => f.WorkMilliseconds);
+            var worst = DownloadFrames(small.Paced).Max(f => f.WorkMilliseconds);
             Verdict($"2,000 x 2 KB, worst frame's own work   <= {TargetFrameMilliseconds:F0} ms", worst, worst <= TargetFrameMilliseconds);
         }
         finally
@@ -58,7 +59,7 @@ internal static class HotUpdateMeasure
         using var serverHandle = new ServerHandle(server);
         var host = serverHandle.Host;
         Console.WriteLine();
-        Console.WriteLine($"hotupdate {label}: {bundles} bundles of {size / 1024} KB random bytes, the shell's update in-process from ResourceServer on {host}, median of {Rounds} interleaved rounds (after one untimed each)");
+        Console.WriteLine($"hotupdate {label}: {bundles} bundles of {size / 1024} KB random bytes, the shell's update in-process from ResourceServer on {host}, median of {s_rounds} interleaved rounds (after one untimed each)");
 
         var round = 0;
         UpdateFigures Shell(bool paced)
@@ -84,7 +85,7 @@ internal static class HotUpdateMeasure
         Shell(paced: true);
 
         var comparison = new Comparison([], [], []);
-        for (var i = 0; i < Rounds; i++)
+        for (var i = 0; i < s_rounds; i++)
         {
             comparison.Curl.Add(Curl(root, names, urls));
             comparison.Paced.Add(Check(Shell(paced: true), names));
@@ -103,12 +104,18 @@ internal static class HotUpdateMeasure
         }
         foreach (var (name, runs) in new[] { ("paced", comparison.Paced), ("back to back", comparison.Unpaced) })
         {
-            var work = runs.SelectMany(r => r.Frames).Select(f => f.WorkMilliseconds).Order().ToArray();
+            var work = DownloadFrames(runs).Select(f => f.WorkMilliseconds).Order().ToArray();
+            var last = runs.Select(r => r.Frames[^1].WorkMilliseconds).ToList();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  {name,-13} downloads per full-queue frame {PerFrame(runs),5:F2}   own work per frame: mean {work.Average(),6:F2} ms, p99 {Percentile(work, 0.99),6:F2}, max {work[^1],6:F2}  ({work.Length} frames)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {"",-13} the pump's last frame, with the switch-over's start: median {Figures.Median(last),6:F2} ms, max {last.Max(),6:F2}"));
         }
         return comparison;
     }
+
+    /// <summary>The frames that download, without the last one, in which the switch-over begins.</summary>
+    private static IEnumerable<PumpFrame> DownloadFrames(List<UpdateFigures> runs) => runs.SelectMany(r => r.Frames).Where(f => !f.Ends);
 
     private static double PerFrame(List<UpdateFigures> runs)
     {

@@ -11,7 +11,8 @@ namespace Shell.Bench.HotUpdate;
 
 /// <summary>One frame of the download run: the shell's own work in it and the downloads it completed.</summary>
 /// <param name="QueueFull">Five in flight and more waiting when the frame began: the pump's steady state.</param>
-internal readonly record struct PumpFrame(double WorkMilliseconds, int Completed, bool QueueFull);
+/// <param name="Ends">The pump's last frame, which also runs what follows it in the same frame (the switch-over's first steps).</param>
+internal readonly record struct PumpFrame(double WorkMilliseconds, int Completed, bool QueueFull, bool Ends);
 
 /// <summary>What one launch's hot update showed.</summary>
 /// <param name="DownloadMilliseconds">From the "N resources to update..." line to the end of the pump.</param>
@@ -80,7 +81,7 @@ internal static class UpdateRun
 
                 if (pumping || updater is { isDownloading: true })
                 {
-                    frames.Add(new PumpFrame(work, updater!.finishedDownloadCount - finished, full));
+                    frames.Add(new PumpFrame(work, updater!.finishedDownloadCount - finished, full, !updater.isDownloading));
                     if (resourceUrl.Length == 0)
                         resourceUrl = URLSetting.SERVER_RESOURCE_URL;
                 }
