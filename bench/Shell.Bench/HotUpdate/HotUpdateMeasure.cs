@@ -110,6 +110,9 @@ internal static class HotUpdateMeasure
                 $"  {name,-13} downloads per full-queue frame {PerFrame(runs),5:F2}   own work per frame: mean {work.Average(),6:F2} ms, p99 {Percentile(work, 0.99),6:F2}, max {work[^1],6:F2}  ({work.Length} frames)"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  {"",-13} the pump's last frame, with the switch-over's start: median {Figures.Median(last),6:F2} ms, max {last.Max(),6:F2}"));
+            var after = runs.SelectMany(r => r.SwitchOverFrames).ToList();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {"",-13} then up to the game's start: {Figures.Median(runs.Select(r => (double)r.SwitchOverFrames.Count)),4:F0} frames a launch, max {after.Max(),6:F2} ms, {after.Count(w => w > TargetFrameMilliseconds) / (double)runs.Count,4:F1} a launch over {TargetFrameMilliseconds:F0} ms"));
         }
         return comparison;
     }

@@ -18,7 +18,8 @@ internal readonly record struct PumpFrame(double WorkMilliseconds, int Completed
 /// <param name="DownloadMilliseconds">From the "N resources to update..." line to the end of the pump.</param>
 /// <param name="Downloaded">The bundle names the pump fetched, as the shell logged them.</param>
 /// <param name="ResourceUrl">The resource server's bundle folder URL the shell used.</param>
-internal sealed record UpdateFigures(double DownloadMilliseconds, IReadOnlyList<string> Downloaded, string ResourceUrl, IReadOnlyList<PumpFrame> Frames);
+/// <param name="SwitchOverFrames">The own work of each frame after the pump's last one, up to the game's start.</param>
+internal sealed record UpdateFigures(double DownloadMilliseconds, IReadOnlyList<string> Downloaded, string ResourceUrl, IReadOnlyList<PumpFrame> Frames, IReadOnlyList<double> SwitchOverFrames);
 
 /// <summary>
 /// One launch of the built package with hot update on, as a device runs it: the shell installed
@@ -62,6 +63,7 @@ internal static class UpdateRun
             SceneManager.LoadSceneFile(Path.Combine(package, "Scenes", "Launch.scene.json"));
 
             var frames = new List<PumpFrame>();
+            var switchOver = new List<double>();
             var resourceUrl = "";
             AssetbundleUpdater? updater = null;
             var watch = Stopwatch.StartNew();
@@ -85,6 +87,10 @@ internal static class UpdateRun
                     if (resourceUrl.Length == 0)
                         resourceUrl = URLSetting.SERVER_RESOURCE_URL;
                 }
+                else if (frames.Count > 0)
+                {
+                    switchOver.Add(work);
+                }
                 if (!paced)
                     continue;
                 next += FrameSeconds;
@@ -99,7 +105,7 @@ internal static class UpdateRun
             var version = File.ReadAllText(Path.Combine(dataDir, "AssetBundles", BuildUtils.ResVersionFileName));
             if (version != HotUpdateMeasure.ServerVersion)
                 throw new InvalidOperationException($"the update left resource version {version}; errors: {marks.FirstErrors()}");
-            return new UpdateFigures(marks.DownloadMilliseconds(), marks.Downloaded, resourceUrl, frames);
+            return new UpdateFigures(marks.DownloadMilliseconds(), marks.Downloaded, resourceUrl, frames, switchOver);
         }
         finally
         {
