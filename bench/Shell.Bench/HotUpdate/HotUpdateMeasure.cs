@@ -37,12 +37,20 @@ internal static class HotUpdateMeasure
 
             Console.WriteLine();
             Console.WriteLine("target (paced at 60 fps, as a device runs it)          measured   result");
-            var ratio = Figures.Median(big.Paced.Select(f => f.DownloadMilliseconds)) / Figures.Median(big.Curl);
+            var curl = Figures.Median(big.Curl);
+            var ratio = Figures.Median(big.Paced.Select(f => f.DownloadMilliseconds)) / curl;
             Verdict($"100 x 1 MB, shell / curl --parallel-max 5  <= {TargetRatio:F2}", ratio, ratio <= TargetRatio);
+            // Five in flight, refilled once a frame: the first frame only asks, each later one completes at most five.
+            var floor = (Math.Ceiling(big.Paced[0].Downloaded.Count / (double)AssetbundleUpdater.MAX_DOWNLOAD_NUM) + 1) * 1000 / 60;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"    (the pump's floor at 60 fps: {floor:F0} ms, {floor / curl:F2} x curl; frames back to back: {Figures.Median(big.Unpaced.Select(f => f.DownloadMilliseconds)) / curl:F2} x curl)"));
             var perFrame = PerFrame(small.Paced);
             Verdict($"2,000 x 2 KB, downloads per full-queue frame >= {TargetPerFrame:F0}", perFrame, perFrame >= TargetPerFrame);
             var worst = DownloadFrames(small.Paced).Max(f => f.WorkMilliseconds);
             Verdict($"2,000 x 2 KB, worst frame's own work   <= {TargetFrameMilliseconds:F0} ms", worst, worst <= TargetFrameMilliseconds);
+            // The pump's last frame also puts the staged set in force: one rename per bundle, all in that frame.
+            var switchOver = small.Paced.Max(f => Math.Max(f.Frames[^1].WorkMilliseconds, f.SwitchOverFrames.DefaultIfEmpty(0).Max()));
+            Verdict($"  the same, switch-over frames included <= {TargetFrameMilliseconds:F0} ms", switchOver, switchOver <= TargetFrameMilliseconds);
         }
         finally
         {
