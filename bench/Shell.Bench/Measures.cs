@@ -15,6 +15,7 @@ internal static class Measures
         ["serve"] = Tools.ServeMeasure.Run,
         ["cold-start"] = Launch.ColdStartMeasure.Run,
         ["cjson-cold"] = Lua.CjsonColdMeasure.Run,
+        ["hotupdate"] = HotUpdate.HotUpdateMeasure.Run,
     };
 
     public static int Run(string[] names)

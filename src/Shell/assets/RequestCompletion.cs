@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Security.Cryptography;
 using Quarn;
 using Quarn.Assets;
 using Quarn.Networking;
@@ -8,7 +9,9 @@ namespace AssetBundles;
 /// <summary>
 /// What follows a finished transfer, off the main thread: the body restored and written to the
 /// temporary file and, for bundle requests, the bundle opened from it. The main thread only
-/// sees <see cref="IsDone"/> turn true, so finishing many requests keeps a frame short.
+/// sees <see cref="IsDone"/> turn true, so finishing many requests keeps a frame short. Asked to,
+/// it also hashes what it wrote, so the hot update's check of a large bundle costs the main
+/// thread nothing.
 /// </summary>
 internal sealed class RequestCompletion
 {
@@ -18,21 +21,30 @@ internal sealed class RequestCompletion
     private readonly string _tempPath;
     private readonly bool _restore;
     private readonly bool _openBundle;
+    private readonly bool _hash;
     private readonly Engine? _owner;
     private AssetBundle? _bundle;
     private bool _abandoned;
     private bool _opened;
+    private BodyHash? _bodyHash;
     private volatile bool _done;
 
-    private RequestCompletion(string tempPath, bool restore, bool openBundle, Engine? owner)
+    private RequestCompletion(string tempPath, bool restore, bool openBundle, bool hash, Engine? owner)
     {
         _tempPath = tempPath;
         _restore = restore;
         _openBundle = openBundle;
+        _hash = hash;
         _owner = owner;
     }
 
     public bool IsDone => _done;
+
+    /// <summary>
+    /// The MD5 of the temporary file as written and the key its body was restored with (0: as
+    /// received); null until done, when not asked for, or when the file was not written.
+    /// </summary>
+    public BodyHash? WrittenHash => _done ? _bodyHash : null;
 
     private bool Abandoned
     {
@@ -46,9 +58,10 @@ internal sealed class RequestCompletion
     /// <summary>Runs once <paramref name="request"/> is done.</summary>
     /// <param name="restore">Restore a scrambled body while writing it (never for a manifest-kind request).</param>
     /// <param name="openBundle">Open the written file as a bundle for <paramref name="owner"/>.</param>
-    public static RequestCompletion After(WebRequest request, string tempPath, bool restore, bool openBundle, Engine? owner)
+    /// <param name="hash">Hash what is written (<see cref="WrittenHash"/>).</param>
+    public static RequestCompletion After(WebRequest request, string tempPath, bool restore, bool openBundle, bool hash, Engine? owner)
     {
-        var completion = new RequestCompletion(tempPath, restore, openBundle, owner);
+        var completion = new RequestCompletion(tempPath, restore, openBundle, hash, owner);
         var handler = request.DownloadHandler;
         request.WhenDone.ContinueWith(
             _ => completion.Run(request, handler),
@@ -97,7 +110,10 @@ internal sealed class RequestCompletion
             var body = handler.Data;
             var restore = _restore && body.Length > BundleFormat.SignatureLength && !BundleFormat.HasSignature(body);
             var key = restore ? AESTool.GetKey() : (byte)0;
-            var written = GameUtility.SafeWriteAllBytes(_tempPath, stream => Write(stream, body, key));
+            using var md5 = _hash ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
+            var written = GameUtility.SafeWriteAllBytes(_tempPath, stream => Write(stream, body, key, md5));
+            if (written && md5 is not null)
+                _bodyHash = new BodyHash(Hash128.FromBytes(md5.GetHashAndReset()), key);
             if (written && _openBundle && !failed && !Abandoned)
                 Keep(AssetBundle.LoadFromFile(_tempPath, _owner));
         }
@@ -128,10 +144,11 @@ internal sealed class RequestCompletion
     }
 
     // The body stays as received (callers read it as sent); restoring goes through a small buffer.
-    private static void Write(Stream stream, byte[] body, byte key)
+    private static void Write(Stream stream, byte[] body, byte key, IncrementalHash? md5)
     {
         if (key == 0)
         {
+            md5?.AppendData(body);
             stream.Write(body);
             return;
         }
@@ -144,6 +161,7 @@ internal sealed class RequestCompletion
                 var piece = chunk.AsSpan(0, count);
                 body.AsSpan(offset, count).CopyTo(piece);
                 BundleScrambling.Xor(piece, key);
+                md5?.AppendData(piece);
                 stream.Write(piece);
             }
         }
@@ -153,3 +171,6 @@ internal sealed class RequestCompletion
         }
     }
 }
+
+/// <summary>A content hash (MD5) of a written body and the key it was restored with, 0 for none.</summary>
+internal readonly record struct BodyHash(Hash128 Hash, byte Key);

@@ -99,6 +99,7 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
         _completion = null;
         _refusal = null;
         OpensBundle = ab;
+        HashesBody = false;
         _tempPath = TempPathFor(assetbundleName, bManifest, out _refusal);
         if (_refusal is null && string.IsNullOrEmpty(this.url))
             _refusal = $"request '{assetbundleName}' has no URL";
@@ -109,6 +110,12 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
     /// <see cref="assetbundle"/>: set for bundle requests and for bundles fetched by name.
     /// </summary>
     internal bool OpensBundle { get; set; }
+
+    /// <summary>Hash the written copy off the main thread (<see cref="WrittenHash"/>); set before <see cref="Start"/>.</summary>
+    internal bool HashesBody { get; set; }
+
+    /// <summary>The MD5 of the written copy and the key it was restored with, when <see cref="HashesBody"/> was set and the request succeeded.</summary>
+    internal BodyHash? WrittenHash => isOver && error is null ? _completion?.WrittenHash : null;
 
     public void Start()
     {
@@ -123,7 +130,7 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
         uwr.CertificateHandler = cerHandler;
         uwr.DownloadHandler = downloadHandler!;
         // Every body is restored unless it is the manifest as downloaded.
-        _completion = RequestCompletion.After(uwr, _tempPath, restore: !bManifest, openBundle: OpensBundle, Engine.CurrentOfThread);
+        _completion = RequestCompletion.After(uwr, _tempPath, restore: !bManifest, openBundle: OpensBundle, hash: HashesBody, Engine.CurrentOfThread);
         uwr.SendWebRequest();
     }
 

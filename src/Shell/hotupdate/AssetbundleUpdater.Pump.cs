@@ -1,6 +1,7 @@
 using System.Collections;
 using AssetBundles;
 using System.Security.Cryptography;
+using AssetBundles;
 using Quarn.Assets;
 
 // The download run and its per-frame pump: at most five bundles in flight, each checked against
@@ -57,7 +58,7 @@ public sealed partial class AssetbundleUpdater
             else
             {
                 Logger.Log("Finish downloading file : " + name + "\n from url : " + request.url);
-                if (Stage(name, request.bytes ?? []))
+                if (Stage(name, request.bytes ?? [], request.WrittenHash))
                     finishedDownloadCount++;
                 else
                     (again ??= []).Add(name);
@@ -77,6 +78,8 @@ public sealed partial class AssetbundleUpdater
                 hasError = true;
                 break;
             }
+            // Five bundles of a megabyte each are milliseconds of MD5: hashed off the main thread.
+            request.HashesBody = true;
             downloadingRequest.Add(request);
         }
         if (again is not null)
@@ -103,12 +106,14 @@ public sealed partial class AssetbundleUpdater
     /// Restores a downloaded bundle and stages it when its MD5 is the server manifest's hash.
     /// A corrupt copy is logged and not written; the third of one bundle stops the run.
     /// </summary>
+    /// <param name="written">The requester's hash of its restored copy; used when it was restored as this restores it.</param>
     /// <returns>Whether the bundle is staged.</returns>
-    private bool Stage(string name, byte[] body)
+    private bool Stage(string name, byte[] body, BodyHash? written)
     {
+        var restoredWith = body.Length >= BundleFormat.SignatureLength && !BundleFormat.HasSignature(body) ? AESTool.GetKey() : (byte)0;
         var plain = AESTool.DeCryByte(body);
         var expected = hostManifest?.GetAssetBundleHash(name) ?? default;
-        var actual = ContentHash(plain);
+        var actual = written is { } hash && hash.Key == restoredWith ? hash.Hash : ContentHash(plain);
         if (actual != expected)
         {
             var copies = _corruptCopies.GetValueOrDefault(name) + 1;

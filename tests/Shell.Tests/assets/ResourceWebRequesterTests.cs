@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using AssetBundles;
 using Quarn.AppServices;
 using Quarn.Assets;
@@ -17,10 +18,11 @@ public sealed class ResourceWebRequesterTests : IDisposable
 
     public void Dispose() => _shell.Dispose();
 
-    private static ResourceWebRequester Run(string name, string url, bool manifest = false, bool bundle = false)
+    private static ResourceWebRequester Run(string name, string url, bool manifest = false, bool bundle = false, bool hash = false)
     {
         var request = ResourceWebRequester.Get();
         request.Init(name, url, true, manifest, bundle);
+        request.HashesBody = hash;
         Assert.Equal(0f, request.Progress());
         request.Start();
         Net.Wait.Until(request.IsDone, request.Update, request.ToString());
@@ -75,6 +77,29 @@ public sealed class ResourceWebRequesterTests : IDisposable
             BundleScrambling.Xor(expected, Key);
         Assert.Equal(expected, written);
         Assert.Equal(System.Text.Encoding.UTF8.GetString(body), request.text);
+    }
+
+    [Theory]
+    [InlineData(true, Key)]
+    [InlineData(false, 0)]
+    public void HashedRequest_CarriesTheWrittenCopysMd5_AndTheKeyItWasRestoredWith(bool scrambled, byte key)
+    {
+        var plain = PlainBundle();
+        var body = plain.ToArray();
+        if (scrambled)
+            BundleScrambling.Xor(body, Key);
+        var url = "file://" + WriteSource("a.assetbundle", body);
+
+        using var hashed = Run("a.assetbundle", url, hash: true);
+        using var plainRequest = Run("b.assetbundle", url);
+        using var failed = Run("c.assetbundle", "file://" + Path.Combine(_shell.Root, "missing"), hash: true);
+
+        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        md5.AppendData(plain);
+        Assert.Equal(new BodyHash(Hash128.FromBytes(md5.GetHashAndReset()), key), hashed.WrittenHash);
+        Assert.Equal(plain, File.ReadAllBytes(Path.Combine(TempFolder, "a.assetbundle")));
+        Assert.Null(plainRequest.WrittenHash);
+        Assert.Null(failed.WrittenHash);
     }
 
     [Fact]
