@@ -1,5 +1,4 @@
 using System.Collections;
-using AssetBundles;
 using System.Security.Cryptography;
 using AssetBundles;
 using Quarn.Assets;
