@@ -65,6 +65,21 @@ public static class BundleUpdateStaging
     }
 
     /// <summary>
+    /// Stages a bundle already written whole on this volume (a finished download's copy) by
+    /// moving it, so its bytes are not written a second time.
+    /// </summary>
+    /// <returns>Whether the bundle is staged; a failure is logged and leaves the file where it was.</returns>
+    public static bool Adopt(string name, string file)
+    {
+        if (!BundleNameGuard.IsSafe(name))
+        {
+            Logger.LogError("BundleUpdateStaging: refused the bundle name '{0}': it would leave the bundle folder", name);
+            return false;
+        }
+        return Move(file, StagedPath(name));
+    }
+
+    /// <summary>
     /// Puts the staged bundles, <paramref name="manifestBytes"/> (none when null or empty) and
     /// <paramref name="resVersion"/> in force: both files are staged, the marker is written, then
     /// the bundles, the manifest and "res_version.bytes" are moved into place in that order.

@@ -13,13 +13,22 @@ public sealed partial class AssetbundleUpdater
     public IEnumerator UpdateFinish()
     {
         UpdateEnd();
-        if (BundleUpdateStaging.Commit(hostManifest?.manifestBytes, serverResVersion))
+        var manager = Manager;
+        // The bundles in use are closed before the files under them change.
+        yield return manager.Cleanup();
+
+        // Thousands of renames take tens of milliseconds: they run off the main thread while the
+        // screen says it is getting ready. Nothing opens a bundle until Initialize below.
+        var manifestBytes = hostManifest?.manifestBytes;
+        var version = serverResVersion;
+        var commit = Task.Run(() => BundleUpdateStaging.Commit(manifestBytes, version));
+        while (!commit.IsCompleted)
+            yield return null;
+        if (commit.IsCompletedSuccessfully && commit.Result)
             clientResVersion = serverResVersion;
         else
             Logger.LogError("lqt;UpdateFinish;the new resources could not be put in force; they are finished at the next launch or downloaded again");
 
-        var manager = Manager;
-        yield return manager.Cleanup();
         yield return manager.Initialize();
 
         var scripts = LaunchServices.Of<ILaunchScripts>(Engine.Current);

@@ -57,7 +57,7 @@ public sealed partial class AssetbundleUpdater
             else
             {
                 Logger.Log("Finish downloading file : " + name + "\n from url : " + request.url);
-                if (Stage(name, request.bytes ?? [], request.WrittenHash))
+                if (Stage(request))
                     finishedDownloadCount++;
                 else
                     (again ??= []).Add(name);
@@ -102,17 +102,19 @@ public sealed partial class AssetbundleUpdater
     }
 
     /// <summary>
-    /// Restores a downloaded bundle and stages it when its MD5 is the server manifest's hash.
-    /// A corrupt copy is logged and not written; the third of one bundle stops the run.
+    /// Stages a downloaded bundle when the MD5 of its restored bytes is the server manifest's
+    /// hash. A corrupt copy is logged and not staged; the third of one bundle stops the run.
     /// </summary>
-    /// <param name="written">The requester's hash of its restored copy; used when it was restored as this restores it.</param>
     /// <returns>Whether the bundle is staged.</returns>
-    private bool Stage(string name, byte[] body, BodyHash? written)
+    private bool Stage(ResourceWebRequester request)
     {
-        var restoredWith = body.Length >= BundleFormat.SignatureLength && !BundleFormat.HasSignature(body) ? AESTool.GetKey() : (byte)0;
-        var plain = AESTool.DeCryByte(body);
+        var name = request.assetbundleName;
         var expected = hostManifest?.GetAssetBundleHash(name) ?? default;
-        var actual = written is { } hash && hash.Key == restoredWith ? hash.Hash : ContentHash(plain);
+        // The requester restored, wrote and hashed its copy off the main thread: that copy is
+        // checked and moved into the staging as it is. Without it, the body is restored here.
+        var written = request.WrittenHash;
+        byte[]? plain = null;
+        var actual = written?.Hash ?? ContentHash(plain = AESTool.DeCryByte(request.bytes ?? []));
         if (actual != expected)
         {
             var copies = _corruptCopies.GetValueOrDefault(name) + 1;
@@ -122,7 +124,9 @@ public sealed partial class AssetbundleUpdater
                 hasError = true;
             return false;
         }
-        return BundleUpdateStaging.Write(name, plain);
+        return plain is null
+            ? BundleUpdateStaging.Adopt(name, request.TempFilePath)
+            : BundleUpdateStaging.Write(name, plain);
     }
 
     // The build's content hash: MD5 of the plain bundle file. It detects damage in transit; the
