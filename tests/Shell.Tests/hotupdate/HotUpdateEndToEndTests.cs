@@ -175,7 +175,7 @@ public sealed class HotUpdateEndToEndTests : IDisposable
     {
         var (package, signedServer) = SignedBuilds();
         var server = Path.Combine(_data + "-server");
-        CopyFolder(signedServer, server);
+        SampleUpdateBuilds.CopyFolder(signedServer, server);
         var manifest = Path.Combine(server, "AssetBundles", "AssetBundles");
         if (tampering == "altered after signing")
         {
@@ -224,16 +224,6 @@ public sealed class HotUpdateEndToEndTests : IDisposable
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         return "127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
     }
 
     private string Serve(string folder, params FaultRule[] faults)

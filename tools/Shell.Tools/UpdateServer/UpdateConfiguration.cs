@@ -12,8 +12,8 @@ namespace Shell.Tools.UpdateServer;
 /// </summary>
 public static class UpdateConfiguration
 {
-    /// <summary>Where the client asks for it below the update host (the path of <see cref="GameConfig.sUpdateConfigUrl"/>).</summary>
-    public const string RelativePath = "NewDriftHaven/GameUpdateConf.json";
+    /// <summary>Where the client asks for it below the update host.</summary>
+    public const string RelativePath = GameConfig.UpdateConfigPath;
 
     public const string NoticeFileName = "notice.txt";
 

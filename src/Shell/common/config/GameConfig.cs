@@ -27,8 +27,11 @@ public static partial class GameConfig
         _ => ServerEndpoints.GameHost(0),
     };
 
+    /// <summary>Where the update configuration lies below an update host (the development update server answers it too).</summary>
+    public const string UpdateConfigPath = "NewDriftHaven/GameUpdateConf.json";
+
     public static string sUpdateConfigUrl =>
-        "http://" + ServerEndpoints.UpdateHost(UpdateHostIndex(m_eServerType)) + "/NewDriftHaven/GameUpdateConf.json";
+        "http://" + ServerEndpoints.UpdateHost(UpdateHostIndex(m_eServerType)) + "/" + UpdateConfigPath;
 
     public static string sOpenComicUrl => "http://" + ServerEndpoints.UpdateHost(0) + "/NewDriftHaven/OpenComic/";
 
