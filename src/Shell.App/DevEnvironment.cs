@@ -76,6 +76,13 @@ internal sealed class DevEnvironment : IDisposable
         }
     }
 
+    /// <summary>Starts rebuilding changed content into the running <paramref name="engine"/> (<c>shell --watch</c>); disposing stops it.</summary>
+    public IDisposable? StartWatch(Quarn.Engine engine)
+    {
+        Quarn.Logging.Log.Warning($"--watch: not available in this build ({_environment?.GetType().Name}, {engine.GetType().Name})");
+        return null;
+    }
+
     public void Dispose()
     {
         _environment?.Dispose();

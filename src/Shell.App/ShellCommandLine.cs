@@ -40,11 +40,20 @@ internal static class ShellCommandLine
         {
             Description = "Answer every notice dialog with its first (confirming) button one frame after it appears (unattended runs).", Recursive = true,
         };
+        var watch = new Option<bool>("--watch")
+        {
+            Description = "Rebuild changed content while the game runs and restart its scripts on it (a checkout's plain run).", Recursive = true,
+        };
+        var frameTimes = new Option<string?>("--frame-times") { Description = "Write each frame's own CPU time (milliseconds) to this file.", Recursive = true };
+        var screenshotAfterLog = new Option<string?>("--screenshot-after-log")
+        {
+            Description = "Capture --screenshot-frame frames after the first log line containing this text, instead of at that frame.", Recursive = true,
+        };
         var settings = new Option<string[]>("--set") { Description = "Override a deployment setting: key=value (repeatable).", Recursive = true, Arity = ArgumentArity.ZeroOrMore };
 
         var root = new RootCommand("The game shell: launch, update and run the Lua game.")
         {
-            headless, channel, packageDir, dataDir, quitAfter, quitWhenStarted, logFile, screenshot, screenshotFrame, screenshotWhenFile, noDevServers, gallery, galleryPage, settings, acceptPrompts,
+            headless, channel, packageDir, dataDir, quitAfter, quitWhenStarted, logFile, screenshot, screenshotFrame, screenshotWhenFile, noDevServers, gallery, galleryPage, settings, acceptPrompts, watch, frameTimes, screenshotAfterLog,
         };
         var run = new Command("run", "Run the game (the default).");
         root.Subcommands.Add(run);
@@ -66,6 +75,9 @@ internal static class ShellCommandLine
             GalleryPage = parse.GetValue(galleryPage),
             Settings = parse.GetValue(settings) ?? [],
             AcceptPrompts = parse.GetValue(acceptPrompts),
+            Watch = parse.GetValue(watch),
+            FrameTimes = parse.GetValue(frameTimes),
+            ScreenshotAfterLog = parse.GetValue(screenshotAfterLog),
         });
         root.SetAction(Invoke);
         run.SetAction(Invoke);

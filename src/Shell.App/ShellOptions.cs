@@ -18,4 +18,7 @@ internal sealed record ShellOptions
     public int GalleryPage { get; init; } = 1;
     public IReadOnlyList<string> Settings { get; init; } = [];
     public bool AcceptPrompts { get; init; }
+    public bool Watch { get; init; }
+    public string? FrameTimes { get; init; }
+    public string? ScreenshotAfterLog { get; init; }
 }

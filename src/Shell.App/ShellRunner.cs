@@ -54,6 +54,10 @@ internal static class ShellRunner
         {
             return Refuse("--screenshot-when-file needs --screenshot");
         }
+        if (options.Watch && options.PackageDir is not null)
+        {
+            return Refuse("--watch rebuilds the checkout's content: leave out --package-dir");
+        }
         if (options.ScreenshotFrame <= 0)
         {
             return Refuse("--screenshot-frame needs a positive number");
@@ -113,7 +117,7 @@ internal static class ShellRunner
                 return ExitOk;
             }
             Log.Info($"Shell starting: package {Application.StreamingAssetsPath}, data {Application.PersistentDataPath}");
-            return options.Headless ? RunHeadless(options, signals) : RunWindow(options, signals);
+            return options.Headless ? RunHeadless(options, signals, dev) : RunWindow(options, signals, dev);
         }
         catch (ContentBuildException e)
         {
@@ -192,11 +196,12 @@ internal static class ShellRunner
         return true;
     }
 
-    private static int RunHeadless(ShellOptions options, ShutdownSignals signals)
+    private static int RunHeadless(ShellOptions options, ShutdownSignals signals, DevEnvironment? dev)
     {
         using var host = new HeadlessHost(paced: true);
         using var shell = ShellBootstrap.Install(host.Engine);
         Prepare(host.Engine, options, signals);
+        using var watch = options.Watch ? dev?.StartWatch(host.Engine) : null;
         // Nobody can answer a stopped launch without a screen: the run ends, failed, after the log line.
         var launch = LaunchEvents.For(host.Engine);
         launch.Stopped += _ => host.Engine.RequestQuit();
@@ -204,11 +209,12 @@ internal static class ShellRunner
         return Outcome(launch, signals);
     }
 
-    private static int RunWindow(ShellOptions options, ShutdownSignals signals)
+    private static int RunWindow(ShellOptions options, ShutdownSignals signals, DevEnvironment? dev)
     {
         using var host = new DesktopHost();
         using var shell = ShellBootstrap.Install(host.Engine);
         Prepare(host.Engine, options, signals);
+        using var watch = options.Watch ? dev?.StartWatch(host.Engine) : null;
         var screenshotFailed = false;
         var screenshotTaken = false;
         if (options.Screenshot is { } path)
