@@ -7,6 +7,12 @@ public sealed partial class Engine
 {
     private double _lastFrameTime;
 
+    /// <summary>
+    /// Wall time of the last <see cref="Step(Action?)"/> in milliseconds: the frame's own work,
+    /// drawing submitted included, without the host's pacing or the display's buffer swap.
+    /// </summary>
+    public double LastFrameMilliseconds { get; private set; }
+
     /// <summary>Runs one frame, taking the elapsed time from <see cref="Clock"/>.</summary>
     public void Step() => Step(null);
 
@@ -23,6 +29,7 @@ public sealed partial class Engine
             throw new InvalidOperationException("Engine.Step must run on the engine's main thread.");
         }
         t_current = this;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         AdvanceTime();
         RunPosted();
         InputState.Apply();
@@ -51,6 +58,7 @@ public sealed partial class Engine
         Routines.ResumeEndOfFrame();
         RunDeferredDestroys();
         Behaviours.Compact();
+        LastFrameMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
     private void AdvanceTime()

@@ -58,6 +58,10 @@ internal static class ShellRunner
         {
             return Refuse("--watch rebuilds the checkout's content: leave out --package-dir");
         }
+        if (options.ScreenshotAfterLog is not null && (options.Screenshot is null || options.ScreenshotWhenFile is not null))
+        {
+            return Refuse("--screenshot-after-log needs --screenshot and no --screenshot-when-file");
+        }
         if (options.ScreenshotFrame <= 0)
         {
             return Refuse("--screenshot-frame needs a positive number");
@@ -202,6 +206,7 @@ internal static class ShellRunner
         using var shell = ShellBootstrap.Install(host.Engine);
         Prepare(host.Engine, options, signals);
         using var watch = options.Watch ? dev?.StartWatch(host.Engine) : null;
+        using var frameTimes = options.FrameTimes is { } timesFile ? FrameTimesWriter.Open(host.Engine, timesFile) : null;
         // Nobody can answer a stopped launch without a screen: the run ends, failed, after the log line.
         var launch = LaunchEvents.For(host.Engine);
         launch.Stopped += _ => host.Engine.RequestQuit();
@@ -211,19 +216,19 @@ internal static class ShellRunner
 
     private static int RunWindow(ShellOptions options, ShutdownSignals signals, DevEnvironment? dev)
     {
-        using var host = new DesktopHost();
+        using var host = new DesktopHost(WindowSize.HostOptions());
         using var shell = ShellBootstrap.Install(host.Engine);
         Prepare(host.Engine, options, signals);
         using var watch = options.Watch ? dev?.StartWatch(host.Engine) : null;
+        using var frameTimes = options.FrameTimes is { } timesFile ? FrameTimesWriter.Open(host.Engine, timesFile) : null;
         var screenshotFailed = false;
         var screenshotTaken = false;
+        var schedule = options.Screenshot is null ? null : new ScreenshotSchedule(options, WatchLogFor(options.ScreenshotAfterLog));
         if (options.Screenshot is { } path)
         {
             host.FrameDrawn += frame =>
             {
-                // The file lets a driver of the window (a test sending input) say when it is done.
-                var due = options.ScreenshotWhenFile is { } trigger ? File.Exists(trigger) : frame == options.ScreenshotFrame;
-                if (screenshotTaken || !due)
+                if (screenshotTaken || !schedule!.IsDue(frame))
                 {
                     return;
                 }
@@ -250,11 +255,21 @@ internal static class ShellRunner
         if (options.Screenshot is not null && !screenshotTaken)
         {
             // A run that ended before the frame (quit sooner, window closed) must not pass for a capture.
-            var moment = options.ScreenshotWhenFile is { } trigger ? $"{trigger} appeared" : $"frame {options.ScreenshotFrame}";
-            Log.Error($"Screenshot {options.Screenshot} not taken: the run ended before {moment}");
+            Log.Error($"Screenshot {options.Screenshot} not taken: the run ended before {schedule!.Moment}");
             return ExitFailed;
         }
         return screenshotFailed ? ExitFailed : Outcome(LaunchEvents.For(host.Engine), signals);
+    }
+
+    private static LogTextWatch? WatchLogFor(string? text)
+    {
+        if (text is null)
+        {
+            return null;
+        }
+        var watch = new LogTextWatch(text);
+        Log.AddSink(watch);
+        return watch;
     }
 
     private static int Outcome(LaunchEvents launch, ShutdownSignals signals)

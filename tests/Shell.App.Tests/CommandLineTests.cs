@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Shell.App.Tests;
 
 [Collection(nameof(CheckoutBuildCollection))]
@@ -29,6 +31,11 @@ public class CommandLineTests
     [InlineData("--screenshot-when-file", "go")]
     [InlineData("--set", "novalue")]
     [InlineData("--set", "platform=Amiga")]
+    [InlineData("--screenshot-after-log", "GameMain.Start")]
+    [InlineData("--screenshot", "x.png", "--screenshot-when-file", "go", "--screenshot-after-log", "GameMain.Start")]
+    [InlineData("--set", "desktop.window=1280by720")]
+    [InlineData("--set", "desktop.window=10x10")]
+    [InlineData("--watch")]
     public void Invoke_BadArguments_ExitsWithTwo(params string[] args)
     {
         Assert.Equal(2, Run([.. args, "--package-dir", TestPaths.PackageDir]));
@@ -61,6 +68,18 @@ public class CommandLineTests
         var text = File.ReadAllText(log);
         Assert.True(code == 0, $"exit {code}\n{text}");
         Assert.Contains("lqt;InitLaunchPrefab;22", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Invoke_FrameTimes_OneLinePerFrameWithItsOwnTime()
+    {
+        using var data = new TempFolder();
+        var times = Path.Combine(data.Path, "frames.txt");
+        var code = Run("--headless", "--quit-after-frames", "8", "--package-dir", TestPaths.PackageDir, "--data-dir", data.Path, "--frame-times", times);
+        Assert.Equal(0, code);
+        var lines = File.ReadAllLines(times).Select(l => l.Split('\t')).ToList();
+        Assert.Equal(Enumerable.Range(1, 8).Select(i => i.ToString(CultureInfo.InvariantCulture)), lines.Select(l => l[0]));
+        Assert.All(lines, l => Assert.InRange(double.Parse(l[1], CultureInfo.InvariantCulture), 0, 60_000));
     }
 
     [Fact]

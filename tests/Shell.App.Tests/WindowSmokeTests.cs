@@ -28,6 +28,23 @@ public class WindowSmokeTests
     }
 
     [SkippableFact]
+    public void Window_SizeSettingAndScreenshotAfterLogLine_CapturesThatSizeOnceTheLineCame()
+    {
+        Skip.If(WindowRun.XvfbRun is null, WindowRun.Missing);
+        using var data = new TempFolder();
+        var shot = Path.Combine(data.Path, "shot.png");
+        var (code, output) = WindowRun.Run("--set", "desktop.window=1280x720", "--channel", "CloseHotUpdate", "--quit-after-frames", "300",
+            "--screenshot", shot, "--screenshot-after-log", "lqt;StartGame;3", "--screenshot-frame", "2",
+            "--package-dir", TestPaths.PackageDir, "--data-dir", data.Path);
+        Assert.True(code == 0, $"exit {code}\n{output}");
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        var saved = output.IndexOf("Screenshot saved", StringComparison.Ordinal);
+        var started = output.IndexOf("lqt;StartGame;3", StringComparison.Ordinal);
+        Assert.True(started >= 0 && saved > started, output);
+    }
+
+    [SkippableFact]
     public void Window_QuitBeforeScreenshotFrame_ExitsNonZeroWithoutAFile()
     {
         Skip.If(WindowRun.XvfbRun is null, WindowRun.Missing);
