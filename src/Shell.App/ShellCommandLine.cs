@@ -49,11 +49,12 @@ internal static class ShellCommandLine
         {
             Description = "Capture --screenshot-frame frames after the first log line containing this text, instead of at that frame.", Recursive = true,
         };
+        var quitAfterScreenshot = new Option<bool>("--quit-after-screenshot") { Description = "Quit once the screenshot is saved.", Recursive = true };
         var settings = new Option<string[]>("--set") { Description = "Override a deployment setting: key=value (repeatable).", Recursive = true, Arity = ArgumentArity.ZeroOrMore };
 
         var root = new RootCommand("The game shell: launch, update and run the Lua game.")
         {
-            headless, channel, packageDir, dataDir, quitAfter, quitWhenStarted, logFile, screenshot, screenshotFrame, screenshotWhenFile, noDevServers, gallery, galleryPage, settings, acceptPrompts, watch, frameTimes, screenshotAfterLog,
+            headless, channel, packageDir, dataDir, quitAfter, quitWhenStarted, logFile, screenshot, screenshotFrame, screenshotWhenFile, noDevServers, gallery, galleryPage, settings, acceptPrompts, watch, frameTimes, screenshotAfterLog, quitAfterScreenshot,
         };
         var run = new Command("run", "Run the game (the default).");
         root.Subcommands.Add(run);
@@ -78,6 +79,7 @@ internal static class ShellCommandLine
             Watch = parse.GetValue(watch),
             FrameTimes = parse.GetValue(frameTimes),
             ScreenshotAfterLog = parse.GetValue(screenshotAfterLog),
+            QuitAfterScreenshot = parse.GetValue(quitAfterScreenshot),
         });
         root.SetAction(Invoke);
         run.SetAction(Invoke);

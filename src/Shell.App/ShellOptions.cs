@@ -21,4 +21,5 @@ internal sealed record ShellOptions
     public bool Watch { get; init; }
     public string? FrameTimes { get; init; }
     public string? ScreenshotAfterLog { get; init; }
+    public bool QuitAfterScreenshot { get; init; }
 }

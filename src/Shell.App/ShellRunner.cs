@@ -58,6 +58,10 @@ internal static class ShellRunner
         {
             return Refuse("--watch rebuilds the checkout's content: leave out --package-dir");
         }
+        if (options.QuitAfterScreenshot && options.Screenshot is null)
+        {
+            return Refuse("--quit-after-screenshot needs --screenshot");
+        }
         if (options.ScreenshotAfterLog is not null && (options.Screenshot is null || options.ScreenshotWhenFile is not null))
         {
             return Refuse("--screenshot-after-log needs --screenshot and no --screenshot-when-file");
@@ -238,6 +242,10 @@ internal static class ShellRunner
                     var (rgba, width, height) = host.ReadFrame();
                     ImageEncoding.Save(path, rgba, width, height);
                     Log.Info($"Screenshot saved: {Path.GetFullPath(path)} ({width}x{height})");
+                    if (options.QuitAfterScreenshot)
+                    {
+                        host.Engine.RequestQuit();
+                    }
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
                 {

@@ -36,6 +36,7 @@ public class CommandLineTests
     [InlineData("--set", "desktop.window=1280by720")]
     [InlineData("--set", "desktop.window=10x10")]
     [InlineData("--watch")]
+    [InlineData("--quit-after-screenshot")]
     public void Invoke_BadArguments_ExitsWithTwo(params string[] args)
     {
         Assert.Equal(2, Run([.. args, "--package-dir", TestPaths.PackageDir]));

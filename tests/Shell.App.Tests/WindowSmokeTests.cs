@@ -33,7 +33,7 @@ public class WindowSmokeTests
         Skip.If(WindowRun.XvfbRun is null, WindowRun.Missing);
         using var data = new TempFolder();
         var shot = Path.Combine(data.Path, "shot.png");
-        var (code, output) = WindowRun.Run("--set", "desktop.window=1280x720", "--channel", "CloseHotUpdate", "--quit-after-frames", "300",
+        var (code, output) = WindowRun.Run("--set", "desktop.window=1280x720", "--channel", "CloseHotUpdate", "--quit-after-frames", "3000", "--quit-after-screenshot",
             "--screenshot", shot, "--screenshot-after-log", "lqt;StartGame;3", "--screenshot-frame", "2",
             "--package-dir", TestPaths.PackageDir, "--data-dir", data.Path);
         Assert.True(code == 0, $"exit {code}\n{output}");
@@ -42,6 +42,8 @@ public class WindowSmokeTests
         var saved = output.IndexOf("Screenshot saved", StringComparison.Ordinal);
         var started = output.IndexOf("lqt;StartGame;3", StringComparison.Ordinal);
         Assert.True(started >= 0 && saved > started, output);
+        Assert.DoesNotContain("OnApplicationQuit", output[..saved], StringComparison.Ordinal);
+        Assert.Contains("OnApplicationQuit", output[saved..], StringComparison.Ordinal);
     }
 
     [SkippableFact]
