@@ -49,7 +49,7 @@ internal sealed class BundleNaming(string packageRoot)
 
     private static Marker Parse(string path, string text)
     {
-        var words = text.Trim().ToLowerInvariant().Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var words = text.Trim().ToLowerInvariant().Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
         return words switch
         {
             ["folder"] => new Marker(true, false),
