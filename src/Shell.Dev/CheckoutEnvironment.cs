@@ -123,6 +123,7 @@ internal sealed class CheckoutEnvironment : IDisposable
             Faults = delayMilliseconds > 0
                 ? new FaultInjector([new FaultRule { Path = "/" + ContentBuilder.ManifestBundleName + "/*.assetbundle", DelayMilliseconds = delayMilliseconds }])
                 : null,
+            Log = line => Log.Info("update server: " + line),
         }).GetAwaiter().GetResult();
         var host = $"{_updateServer.BaseUrl.Host}:{_updateServer.BaseUrl.Port}";
         // One server answers the update configuration, the whitelist query and the files, for
