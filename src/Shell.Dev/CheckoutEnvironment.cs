@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -98,28 +99,11 @@ internal sealed class CheckoutEnvironment : IDisposable
 
     private void StartServers(string serverDir, int delayMilliseconds)
     {
-        // The game server first: the server list names its port.
-        var port = AppSettings.GetPort("dev.game_port", DefaultGamePort);
-        try
-        {
-            _gameServer = StartGameServer(port);
-        }
-        catch (System.Net.Sockets.SocketException e)
-        {
-            Log.Warning($"Development game server: port {port} is taken ({e.Message}); using a free port");
-            _gameServer = StartGameServer(0);
-        }
-        // Scripts learn where the development game server listens from this setting (it may be on a free port).
-        var game = $"127.0.0.1:{_gameServer.Port}";
-        AppSettings.Set("game_server", game);
-        Log.Info($"Development game server: {game}");
-
+        // Filled in once the game server runs: the list names its port. Nothing asks before Start returns.
+        var files = new ConcurrentDictionary<string, ServedFile>(StringComparer.Ordinal);
         _updateServer = ResourceServer.StartAsync(serverDir, new ResourceServerOptions
         {
-            Files = new Dictionary<string, ServedFile>(StringComparer.Ordinal)
-            {
-                [ServerListPath] = new(ServerList(_gameServer.Port), "application/json; charset=utf-8"),
-            },
+            Files = files,
             Faults = delayMilliseconds > 0
                 ? new FaultInjector([new FaultRule { Path = "/" + ContentBuilder.ManifestBundleName + "/*.assetbundle", DelayMilliseconds = delayMilliseconds }])
                 : null,
@@ -138,6 +122,23 @@ internal sealed class CheckoutEnvironment : IDisposable
         AppSettings.Set("local_server_url", _updateServer.BaseUrl.ToString());
         var delayed = delayMilliseconds > 0 ? string.Create(CultureInfo.InvariantCulture, $", each bundle delayed {delayMilliseconds} ms") : "";
         Log.Info($"Development update server: {_updateServer.BaseUrl} ({serverDir}) (resource {ServerVersion} over package {PackageVersion}{delayed})");
+
+        // Scripts connect to the game server themselves; the sample expects it on a fixed port.
+        var port = AppSettings.GetPort("dev.game_port", DefaultGamePort);
+        try
+        {
+            _gameServer = StartGameServer(port);
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            Log.Warning($"Development game server: port {port} is taken ({e.Message}); using a free port");
+            _gameServer = StartGameServer(0);
+        }
+        // Scripts learn where the development game server listens from this setting (it may be on a free port).
+        var game = $"127.0.0.1:{_gameServer.Port}";
+        AppSettings.Set("game_server", game);
+        files[ServerListPath] = new ServedFile(ServerList(_gameServer.Port), "application/json; charset=utf-8");
+        Log.Info($"Development game server: {game}; {ServerListPath} names it");
     }
 
     /// <summary>The sample's three game servers, all the one development game server: one open, one busy, one in maintenance.</summary>

@@ -30,7 +30,8 @@ public sealed class ResourceServerOptions
 
     /// <summary>
     /// Answers made in memory, by request path ("/serverlist.json"): they win over a file of the
-    /// same path in the folder, so what the owner generates is what clients get.
+    /// same path in the folder, so what the owner generates is what clients get. Looked up per
+    /// request: an owner may add one to a concurrent dictionary once it knows its content.
     /// </summary>
     public IReadOnlyDictionary<string, ServedFile> Files { get; init; } = new Dictionary<string, ServedFile>();
 
