@@ -1,3 +1,8 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Quarn.AppServices;
 using Quarn.Logging;
 using Shell.Tools.Build;
@@ -9,26 +14,52 @@ namespace Shell.Dev;
 /// <summary>
 /// The plain run on a checkout: builds the sample content (only what changed), serves the
 /// resource-server folder and runs the reference game server on loopback, and points the
-/// deployment settings at them.
+/// deployment settings at them. The server folder is built one patch ahead of the package, so a
+/// fresh data folder goes through a real hot update (the update-only bundles and the mapping).
 /// </summary>
 internal sealed class CheckoutEnvironment : IDisposable
 {
     public const int DefaultGamePort = 3010;
 
+    /// <summary>Delays every bundle the update server sends by this many milliseconds (0: none), so a screenshot can catch the progress bar.</summary>
+    public const string UpdateDelaySetting = "dev.update_delay_ms";
+
+    /// <summary>Where the game server list is answered, below the update server's root.</summary>
+    public const string ServerListPath = "/" + UpdateConfiguration.ServerListFileName;
+
     private ResourceServer? _updateServer;
     private GameServer? _gameServer;
 
-    private CheckoutEnvironment(string packageDir)
+    private CheckoutEnvironment(string packageDir, string packageVersion, string? serverVersion)
     {
         PackageDir = packageDir;
+        PackageVersion = packageVersion;
+        ServerVersion = serverVersion ?? packageVersion;
     }
 
     public string PackageDir { get; }
 
+    /// <summary>The package's resource version.</summary>
+    public string PackageVersion { get; }
+
+    /// <summary>The resource version the development update server offers.</summary>
+    public string ServerVersion { get; }
+
+    /// <summary>Null until the servers run.</summary>
+    public Uri? UpdateServerUrl => _updateServer?.BaseUrl;
+
+    /// <summary>0 until the servers run.</summary>
+    public int GamePort => _gameServer?.Port ?? 0;
+
     /// <exception cref="BuildException">The content does not build.</exception>
     public static CheckoutEnvironment Start(string root, bool startServers)
     {
-        var options = new BuildOptions(Path.Combine(root, "content"), Path.Combine(root, "build"));
+        var content = Path.Combine(root, "content");
+        var packageVersion = PackageResVersion(content);
+        var serverVersion = NextPatch(packageVersion);
+        var options = new BuildOptions(content, Path.Combine(root, "build")) { ServerResVersion = serverVersion };
+        // Read before the build: a bad value refuses the run before anything starts.
+        var delay = startServers ? AppSettings.GetInt(UpdateDelaySetting, 0, 0, int.MaxValue) : 0;
         if (BuildStamp.Check(options) is { } earlier)
         {
             // Nothing changed since the last build: what it would find, without the cost of looking.
@@ -49,12 +80,12 @@ internal sealed class CheckoutEnvironment : IDisposable
             Log.Info($"Content built into {options.OutDir}: {result.Written.Count} written, {result.Unchanged.Count} unchanged");
             BuildStamp.Record(options, result, before);
         }
-        var environment = new CheckoutEnvironment(options.PackageDir);
+        var environment = new CheckoutEnvironment(options.PackageDir, packageVersion, serverVersion);
         if (startServers)
         {
             try
             {
-                environment.StartServers(options.ServerDir);
+                environment.StartServers(options.ServerDir, delay);
             }
             catch
             {
@@ -66,9 +97,18 @@ internal sealed class CheckoutEnvironment : IDisposable
         return environment;
     }
 
-    private void StartServers(string serverDir)
+    private void StartServers(string serverDir, int delayMilliseconds)
     {
-        _updateServer = ResourceServer.StartAsync(serverDir).GetAwaiter().GetResult();
+        // Filled in once the game server runs: the list names its port. Nothing asks before Start returns.
+        var files = new ConcurrentDictionary<string, ServedFile>(StringComparer.Ordinal);
+        _updateServer = ResourceServer.StartAsync(serverDir, new ResourceServerOptions
+        {
+            Files = files,
+            Faults = delayMilliseconds > 0
+                ? new FaultInjector([new FaultRule { Path = "/" + ContentBuilder.ManifestBundleName + "/*.assetbundle", DelayMilliseconds = delayMilliseconds }])
+                : null,
+            Log = line => Log.Info("update server: " + line),
+        }).GetAwaiter().GetResult();
         var host = $"{_updateServer.BaseUrl.Host}:{_updateServer.BaseUrl.Port}";
         // One server answers the update configuration, the whitelist query and the files, for
         // every channel: internal builds find it through the local server setting.
@@ -80,7 +120,8 @@ internal sealed class CheckoutEnvironment : IDisposable
         AppSettings.Set("game_host_1", host);
         AppSettings.Set("test_server", host);
         AppSettings.Set("local_server_url", _updateServer.BaseUrl.ToString());
-        Log.Info($"Development update server: {_updateServer.BaseUrl} ({serverDir})");
+        var delayed = delayMilliseconds > 0 ? string.Create(CultureInfo.InvariantCulture, $", each bundle delayed {delayMilliseconds} ms") : "";
+        Log.Info($"Development update server: {_updateServer.BaseUrl} ({serverDir}) (resource {ServerVersion} over package {PackageVersion}{delayed})");
 
         // Scripts connect to the game server themselves; the sample expects it on a fixed port.
         var port = AppSettings.GetPort("dev.game_port", DefaultGamePort);
@@ -96,7 +137,40 @@ internal sealed class CheckoutEnvironment : IDisposable
         // Scripts learn where the development game server listens from this setting (it may be on a free port).
         var game = $"127.0.0.1:{_gameServer.Port}";
         AppSettings.Set("game_server", game);
-        Log.Info($"Development game server: {game}");
+        files[ServerListPath] = new ServedFile(ServerList(_gameServer.Port), "application/json; charset=utf-8");
+        Log.Info($"Development game server: {game}; {ServerListPath} names it");
+    }
+
+    /// <summary>The sample's three game servers, all the one development game server: one open, one busy, one in maintenance.</summary>
+    internal static byte[] ServerList(int gamePort)
+    {
+        var servers = new JsonArray();
+        foreach (var (id, name, state) in new[] { (1, "漂流港·一区", "open"), (2, "漂流港·二区", "busy"), (3, "漂流港·三区", "maintenance") })
+        {
+            servers.Add(new JsonObject { ["id"] = id, ["name"] = name, ["host"] = "127.0.0.1", ["port"] = gamePort, ["state"] = state });
+        }
+        var options = new JsonSerializerOptions { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+        return System.Text.Encoding.UTF8.GetBytes(new JsonObject { ["servers"] = servers }.ToJsonString(options) + "\n");
+    }
+
+    /// <summary>The package's resource version as the build will take it: the content's file, else 1.0.0.</summary>
+    internal static string PackageResVersion(string contentDir)
+    {
+        var path = Path.Combine(contentDir, "Package", ContentBuilder.ResVersionFileName);
+        return File.Exists(path) ? File.ReadAllText(path).Trim() : "1.0.0";
+    }
+
+    /// <summary>"1.0.0" → "1.0.1"; null for what is no version (the build then reports it).</summary>
+    internal static string? NextPatch(string version)
+    {
+        var parts = version.Split('.');
+        if (parts.Length < 3 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var major)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var minor)
+            || !int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out var patch) || patch == int.MaxValue)
+        {
+            return null;
+        }
+        return string.Create(CultureInfo.InvariantCulture, $"{major}.{minor}.{patch + 1}");
     }
 
     private static GameServer StartGameServer(int port)

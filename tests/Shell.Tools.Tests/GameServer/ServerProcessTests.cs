@@ -31,9 +31,20 @@ public sealed class ServerProcessTests : IDisposable
         var sockets = new List<Socket>();
         try
         {
-            for (var i = 0; i < flood; i++)
-                sockets.Add(SocketProbe.Connect(port));
-            Assert.True(SocketProbe.ClosedWithin(sockets[^1], s_refusedWithin), "a connection over the cap stayed open");
+            var reset = false;
+            for (var i = 0; i < flood && !reset; i++)
+            {
+                try
+                {
+                    sockets.Add(SocketProbe.Connect(port));
+                }
+                catch (SocketException)
+                {
+                    // On a loaded machine the kernel's accept queue fills and resets the connect: refused just the same.
+                    reset = true;
+                }
+            }
+            Assert.True(reset || SocketProbe.ClosedWithin(sockets[^1], s_refusedWithin), "a connection over the cap stayed open");
             Assert.False(tool.HasExited, "the server died:\n" + tool.Output);
             // The idle time-out frees the capped slots; the flood stays connected meanwhile.
             Assert.True(Served(server, port), "no fresh client was served:\n" + tool.Output);

@@ -13,6 +13,7 @@ public static class BuildCommand
         var output = new Option<string>("--out") { Description = "Output folder: package/ and server/ are written below it.", Required = true };
         var appVersion = new Option<string?>("--app-version") { Description = "Application version (default: the content's app_version.bytes)." };
         var resVersion = new Option<string?>("--res-version") { Description = "Resource version (default: the content's res_version.bytes)." };
+        var serverResVersion = new Option<string?>("--server-res-version") { Description = "Resource version of the server folder, not older than the package's (default: the package's)." };
         var channel = new Option<string?>("--channel") { Description = "Channel name (default: the content's channel_name.bytes)." };
         var scramble = new Option<bool>("--scramble") { Description = "XOR the bundles with the \"scramble.key\" setting." };
         var signKey = new Option<string?>("--sign-key") { Description = "PEM private key (shell-tool keygen) that signs the server's manifest and version files; its public key goes into the package settings." };
@@ -24,7 +25,7 @@ public static class BuildCommand
         });
         var command = new Command("build", "Builds the package folder and the resource-server folder from a content folder.")
         {
-            content, output, appVersion, resVersion, channel, scramble, signKey, baseUrl,
+            content, output, appVersion, resVersion, serverResVersion, channel, scramble, signKey, baseUrl,
         };
         command.SetAction(parse =>
         {
@@ -32,6 +33,7 @@ public static class BuildCommand
             {
                 AppVersion = parse.GetValue(appVersion),
                 ResVersion = parse.GetValue(resVersion),
+                ServerResVersion = parse.GetValue(serverResVersion),
                 Channel = parse.GetValue(channel),
                 Scramble = parse.GetValue(scramble),
                 SignKey = parse.GetValue(signKey),
@@ -56,7 +58,7 @@ public static class BuildCommand
                 AnsiConsole.MarkupLineInterpolated(CultureInfo.CurrentCulture, $"[yellow]warning:[/] {warning}");
             AnsiConsole.MarkupLineInterpolated(
                 CultureInfo.CurrentCulture,
-                $"{result.Bundles.Count} bundles, {result.Written.Count} files written, {result.Unchanged.Count} unchanged{(result.ScrambleKey != 0 ? $", scrambled with key {result.ScrambleKey}" : "")}{(options.SignKey is not null ? ", signed" : "")}");
+                $"{result.Bundles.Count} bundles, {result.Written.Count} files written, {result.Unchanged.Count} unchanged{(result.ScrambleKey != 0 ? $", scrambled with key {result.ScrambleKey}" : "")}{(result.UpdateOnlyBundles.Count > 0 ? $" ({result.UpdateOnlyBundles.Count} on the server only)" : "")}{(options.SignKey is not null ? ", signed" : "")}");
             return 0;
         }
         catch (BuildException e)

@@ -9,6 +9,12 @@ public sealed record BuildOptions(string ContentDir, string OutDir)
     /// <summary>Overrides the content's "res_version.bytes".</summary>
     public string? ResVersion { get; init; }
 
+    /// <summary>
+    /// The server folder's resource version (major.minor.patch, not older than the package's), so a
+    /// package and the update that follows it come from one build. The package's own when null.
+    /// </summary>
+    public string? ServerResVersion { get; init; }
+
     /// <summary>Overrides the content's "channel_name.bytes".</summary>
     public string? Channel { get; init; }
 

@@ -61,6 +61,7 @@ public static class BuildStamp
         text.Append("builder ").Append(typeof(ContentBuilder).Assembly.ManifestModule.ModuleVersionId.ToString("N")).Append('\n');
         text.Append("options ").Append(Escape(Path.GetFullPath(options.ContentDir))).Append('|').Append(Escape(Path.GetFullPath(options.OutDir)))
             .Append('|').Append(Escape(options.AppVersion ?? "\0")).Append('|').Append(Escape(options.ResVersion ?? "\0"))
+            .Append('|').Append(Escape(options.ServerResVersion ?? "\0"))
             .Append('|').Append(Escape(options.Channel ?? "\0")).Append('|').Append(options.Scramble ? '1' : '0')
             .Append('|').Append(Escape(options.SignKey is null ? "\0" : Path.GetFullPath(options.SignKey)))
             .Append('|').Append(Escape(options.BaseUrl?.ToString() ?? "\0")).Append('\n');

@@ -14,6 +14,18 @@ internal sealed class BuildState
     [JsonPropertyName("bundles")]
     public Dictionary<string, BundleRecord> Bundles { get; set; } = new(StringComparer.Ordinal);
 
+    /// <summary>Bundles written to the package folder only (the package's own mapping when update-only bundles exist).</summary>
+    [JsonPropertyName("package")]
+    public Dictionary<string, BundleRecord> Package { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>Bundles written to the server folder only: the update-only bundles and the server's mapping beside them.</summary>
+    [JsonPropertyName("server")]
+    public Dictionary<string, BundleRecord> Server { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>The static files copied into the server folder, by path below it.</summary>
+    [JsonPropertyName("serverFiles")]
+    public List<string> ServerFiles { get; set; } = [];
+
     [JsonPropertyName("templates")]
     public Dictionary<string, TemplateRecord> Templates { get; set; } = new(StringComparer.Ordinal);
 
@@ -34,6 +46,13 @@ internal sealed class BuildState
         }
         return new BuildState();
     }
+
+    public Dictionary<string, BundleRecord> RecordsFor(Target target) => target switch
+    {
+        Target.Package => Package,
+        Target.Server => Server,
+        _ => Bundles,
+    };
 
     public void Save(string path)
     {
@@ -63,6 +82,14 @@ internal sealed class BuildState
         [JsonPropertyName("refs")]
         public List<string> Refs { get; set; } = [];
     }
+}
+
+/// <summary>Which output folders a bundle is written to.</summary>
+internal enum Target
+{
+    Both,
+    Package,
+    Server,
 }
 
 [JsonSerializable(typeof(BuildState))]

@@ -48,33 +48,59 @@ public sealed partial class ContentBuilder
         return k == 0 ? BundleScrambling.DefaultBuildKey : (byte)k;
     }
 
-    private void WriteManifest(List<AssetBundleInfo> infos, string bundleDir, string serverBundleDir)
+    private void WriteManifest(List<AssetBundleInfo> packageInfos, List<AssetBundleInfo> serverInfos, string bundleDir, string serverBundleDir)
+    {
+        // The manifest bundle stays plain: the hot update stores it as downloaded.
+        WriteIfChanged(Path.Combine(bundleDir, ManifestBundleName), ManifestBytes(packageInfos));
+        WriteIfChanged(Path.Combine(serverBundleDir, ManifestBundleName), ManifestBytes(serverInfos));
+    }
+
+    private static byte[] ManifestBytes(List<AssetBundleInfo> infos)
     {
         var writer = new BundleWriter();
         writer.Add(AssetBundleManifest.AssetName, AssetKind.Manifest, AssetBundleManifest.Create(infos).ToBytes());
-        // The manifest bundle stays plain: the hot update stores it as downloaded.
-        var bytes = writer.ToArray();
-        WriteIfChanged(Path.Combine(bundleDir, ManifestBundleName), bytes);
-        WriteIfChanged(Path.Combine(serverBundleDir, ManifestBundleName), bytes);
+        return writer.ToArray();
     }
 
-    private void WriteSizeFile(BuildState state, string serverBundleDir)
+    private void WriteSizeFile(IEnumerable<KeyValuePair<string, BuildState.BundleRecord>> serverBundles, string serverBundleDir)
     {
         var sb = new StringBuilder();
-        foreach (var (name, record) in state.Bundles.OrderBy(b => b.Key, StringComparer.Ordinal))
+        foreach (var (name, record) in serverBundles.OrderBy(b => b.Key, StringComparer.Ordinal))
             sb.Append(name).Append(',').Append((record.Size + 1023) / 1024).Append('\n');
         WriteIfChanged(Path.Combine(serverBundleDir, SizeFileName), s_utf8.GetBytes(sb.ToString()));
     }
 
-    private void WriteVersionFiles(string packageSource, string bundleDir, string serverBundleDir)
+    private sealed record Versions(string App, string Res, string ServerRes);
+
+    /// <summary>Read and checked before anything is written: a refused server version leaves the output as it was.</summary>
+    private Versions ReadVersions(string packageSource)
     {
         var app = Version(options.AppVersion, packageSource, AppVersionFileName, "application");
         var res = Version(options.ResVersion, packageSource, ResVersionFileName, "resource");
-        foreach (var dir in new[] { bundleDir, serverBundleDir })
+        if (options.ServerResVersion is not { } server)
+            return new Versions(app, res, res);
+        server = server.Trim();
+        if (ParseThree(server, exact: true) is not { } serverParts)
+            throw new BuildException($"server resource version \"{server}\" is not major.minor.patch");
+        var packageParts = ParseThree(res, exact: false)!;
+        for (var i = 0; i < 3; i++)
         {
-            WriteIfChanged(Path.Combine(dir, AppVersionFileName), s_utf8.GetBytes(app));
-            WriteIfChanged(Path.Combine(dir, ResVersionFileName), s_utf8.GetBytes(res));
+            if (serverParts[i] != packageParts[i])
+            {
+                if (serverParts[i] < packageParts[i])
+                    throw new BuildException($"server resource version {server} is older than the package's {res}: the package would never take its update");
+                break;
+            }
         }
+        return new Versions(app, res, server);
+    }
+
+    private void WriteVersionFiles(Versions versions, string packageSource, string bundleDir, string serverBundleDir)
+    {
+        WriteIfChanged(Path.Combine(bundleDir, AppVersionFileName), s_utf8.GetBytes(versions.App));
+        WriteIfChanged(Path.Combine(bundleDir, ResVersionFileName), s_utf8.GetBytes(versions.Res));
+        WriteIfChanged(Path.Combine(serverBundleDir, AppVersionFileName), s_utf8.GetBytes(versions.App));
+        WriteIfChanged(Path.Combine(serverBundleDir, ResVersionFileName), s_utf8.GetBytes(versions.ServerRes));
         var channel = options.Channel ?? ReadText(Path.Combine(packageSource, ChannelFileName))?.Trim();
         if (string.IsNullOrEmpty(channel))
             _warnings.Add($"no channel given and no {ChannelFileName} in the content: the package has no channel file");
@@ -90,10 +116,24 @@ public sealed partial class ContentBuilder
             _warnings.Add($"no {what} version given and no {fileName} in the content: using 1.0.0");
             return "1.0.0";
         }
-        var parts = text.Split('.');
-        if (parts.Length < 3 || parts.Take(3).Any(p => !int.TryParse(p.Trim(), NumberStyles.None | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out _)))
+        if (ParseThree(text, exact: false) is null)
             throw new BuildException($"{what} version \"{text}\" is not major.minor.patch");
         return text;
+    }
+
+    // The first three numbers of a version; with exact, there must be no fourth.
+    private static int[]? ParseThree(string text, bool exact)
+    {
+        var parts = text.Split('.');
+        if (parts.Length < 3 || (exact && parts.Length != 3))
+            return null;
+        var numbers = new int[3];
+        for (var i = 0; i < 3; i++)
+        {
+            if (!int.TryParse(parts[i].Trim(), NumberStyles.None | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out numbers[i]))
+                return null;
+        }
+        return numbers;
     }
 
     /// <summary>
@@ -120,6 +160,56 @@ public sealed partial class ContentBuilder
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new BuildException($"cannot copy the package files of '{packageSource}': {e.Message}", e);
+        }
+    }
+
+    /// <summary>The server folder's own bundle folder is the build's: static files may not reach into it.</summary>
+    private static void CheckServerSource(string serverSource)
+    {
+        var reserved = Path.Combine(serverSource, ManifestBundleName);
+        if (Directory.Exists(reserved) || File.Exists(reserved))
+            throw new BuildException($"'{reserved}': the build writes the server's {ManifestBundleName}/ itself; put static files for the update server elsewhere in Server/");
+    }
+
+    /// <summary>
+    /// Server/ is copied into the server folder as it is (pictures, notices, anything the game
+    /// fetches from the update server); what is gone from it since the last build is removed.
+    /// </summary>
+    private void CopyServerFiles(string serverSource, string contentReal, BuildState state, BuildState nextState)
+    {
+        try
+        {
+            if (Directory.Exists(serverSource))
+            {
+                foreach (var file in ContentFiles.List(serverSource, contentReal).OrderBy(f => f.RelativePath, StringComparer.Ordinal))
+                {
+                    var rel = file.RelativePath;
+                    if (rel.Split('/').Any(part => part.StartsWith('.')))
+                        continue;
+                    if (options.BaseUrl is not null && rel == Shell.Tools.UpdateServer.UpdateConfiguration.RelativePath)
+                    {
+                        _warnings.Add($"'{file.FullPath}' is not copied: --base-url makes the server's update configuration");
+                        continue;
+                    }
+                    CopyIfChanged(file.FullPath, Path.Combine(options.ServerDir, rel));
+                    nextState.ServerFiles.Add(rel);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new BuildException($"cannot copy the server files of '{serverSource}': {e.Message}", e);
+        }
+        var kept = nextState.ServerFiles.ToHashSet(StringComparer.Ordinal);
+        var serverRoot = Path.GetFullPath(options.ServerDir);
+        foreach (var rel in state.ServerFiles.Where(r => !kept.Contains(r)))
+        {
+            // The state is a file on disk: a name in it must not reach out of the folder or into the bundles.
+            var path = Path.GetFullPath(Path.Combine(serverRoot, rel));
+            if (!path.StartsWith(serverRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal)
+                || rel.StartsWith(ManifestBundleName + "/", StringComparison.Ordinal))
+                continue;
+            TryDelete(path);
         }
     }
 

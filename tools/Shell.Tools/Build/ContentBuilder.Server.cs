@@ -71,11 +71,14 @@ public sealed partial class ContentBuilder
     /// since `shell-tool serve` makes one for whatever URL it is reached at and a file left from an
     /// earlier build would win over that.
     /// </summary>
-    private void WriteUpdateConfiguration()
+    private void WriteUpdateConfiguration(BuildState nextState)
     {
         var path = Path.Combine(options.ServerDir, UpdateConfiguration.RelativePath);
         if (options.BaseUrl is not { } url)
         {
+            // One the content's Server/ holds is served as it is.
+            if (nextState.ServerFiles.Contains(UpdateConfiguration.RelativePath, StringComparer.Ordinal))
+                return;
             TryDelete(path);
             TryDeleteEmptyFolder(Path.GetDirectoryName(path)!);
             return;

@@ -37,6 +37,7 @@ public sealed partial class ContentBuilder(BuildOptions options, IBuildProgress?
         var contentDir = Path.GetFullPath(options.ContentDir);
         var assetsRoot = Path.Combine(contentDir, "AssetsPackage");
         var packageSource = Path.Combine(contentDir, "Package");
+        var serverSource = Path.Combine(contentDir, "Server");
         if (!Directory.Exists(contentDir))
             throw new BuildException($"content folder '{contentDir}' not found");
         if (!Directory.Exists(assetsRoot))
@@ -44,6 +45,7 @@ public sealed partial class ContentBuilder(BuildOptions options, IBuildProgress?
         var hasPackage = Directory.Exists(packageSource);
         if (!hasPackage)
             _warnings.Add($"'{packageSource}' not found: no version, channel or DontAB files are copied");
+        CheckServerSource(serverSource);
 
         var contentReal = ContentFiles.RealPath(contentDir);
         CheckFoldersApart(contentDir, contentReal);
@@ -54,45 +56,64 @@ public sealed partial class ContentBuilder(BuildOptions options, IBuildProgress?
         // Read before anything is written: a bad key must not leave a half-signed server folder.
         using var signingKey = LoadSigningKey();
         CheckBaseUrl();
+        var versions = ReadVersions(packageSource);
 
         progress?.Begin("Scanning content", 1);
         var assets = ContentScanner.Scan(assetsRoot, contentReal, _warnings);
         var naming = new BundleNaming(assetsRoot);
         var bundles = new SortedDictionary<string, List<ContentAsset>>(StringComparer.Ordinal);
         var bundleOf = new Dictionary<string, string>(StringComparer.Ordinal);
+        var updateOnly = new SortedSet<string>(StringComparer.Ordinal);
+        var packaged = new HashSet<string>(StringComparer.Ordinal);
         foreach (var asset in assets)
         {
-            var name = naming.BundleOf(asset.PackagePath);
+            var (name, onlyOnServer) = naming.Place(asset.PackagePath);
             if (!bundles.TryGetValue(name, out var list))
                 bundles[name] = list = [];
             list.Add(asset);
             bundleOf[asset.PackagePath] = name;
+            if (onlyOnServer)
+                updateOnly.Add(name);
+            else
+                packaged.Add(name);
         }
+        if (updateOnly.FirstOrDefault(packaged.Contains) is { } mixed)
+            throw new BuildException($"bundle '{mixed}' gets files from an update-only marker and from elsewhere: give them one rule");
         progress?.Advance("content");
 
         var statePath = Path.Combine(options.OutDir, StateFileName);
         var state = BuildState.Load(statePath);
         var nextState = new BuildState();
-        var dependencies = ComputeDependencies(bundles, bundleOf, state, nextState);
+        var dependencies = ComputeDependencies(bundles, bundleOf, updateOnly, state, nextState);
 
-        var mapBytes = AssetsMapWriter.Write(bundleOf.Select(p => (p.Value, p.Key)));
+        if (bundles.ContainsKey(AssetsMapWriter.BundleName))
+            throw new BuildException($"the bundle name '{AssetsMapWriter.BundleName}' is reserved for the asset path mapping");
         var bundleDir = Path.Combine(options.PackageDir, ManifestBundleName);
         var serverBundleDir = Path.Combine(options.ServerDir, ManifestBundleName);
         Directory.CreateDirectory(bundleDir);
         Directory.CreateDirectory(serverBundleDir);
 
-        var jobs = bundles.Select(b => new BundleJob(b.Key, b.Value, null)).ToList();
-        jobs.Add(new BundleJob(AssetsMapWriter.BundleName, [], mapBytes));
-        if (bundles.ContainsKey(AssetsMapWriter.BundleName))
-            throw new BuildException($"the bundle name '{AssetsMapWriter.BundleName}' is reserved for the asset path mapping");
+        var jobs = bundles.Select(b => new BundleJob(b.Key, b.Value, null, updateOnly.Contains(b.Key) ? Target.Server : Target.Both)).ToList();
+        var serverMap = AssetsMapWriter.Write(bundleOf.Select(p => (p.Value, p.Key)));
+        if (updateOnly.Count == 0)
+        {
+            jobs.Add(new BundleJob(AssetsMapWriter.BundleName, [], serverMap, Target.Both));
+        }
+        else
+        {
+            // The package's mapping must not name bundles it lacks; the server's names them all.
+            var packageMap = AssetsMapWriter.Write(bundleOf.Where(p => !updateOnly.Contains(p.Value)).Select(p => (p.Value, p.Key)));
+            jobs.Add(new BundleJob(AssetsMapWriter.BundleName, [], packageMap, Target.Package));
+            jobs.Add(new BundleJob(AssetsMapWriter.BundleName, [], serverMap, Target.Server));
+        }
 
         progress?.Begin("Writing bundles", jobs.Count);
-        var records = new ConcurrentDictionary<string, BuildState.BundleRecord>(StringComparer.Ordinal);
+        var records = new ConcurrentDictionary<(Target, string), BuildState.BundleRecord>();
         try
         {
             Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) }, job =>
             {
-                records[job.Name] = BuildBundle(job, key, state, bundleDir, serverBundleDir);
+                records[(job.Target, job.Name)] = BuildBundle(job, key, state, bundleDir, serverBundleDir);
                 progress?.Advance(job.Name);
             });
         }
@@ -100,29 +121,37 @@ public sealed partial class ContentBuilder(BuildOptions options, IBuildProgress?
         {
             throw first;
         }
-        foreach (var (name, record) in records)
-            nextState.Bundles[name] = record;
+        foreach (var ((target, name), record) in records)
+            nextState.RecordsFor(target)[name] = record;
 
         RemoveStaleBundles(state, nextState, bundleDir, serverBundleDir);
 
-        var infos = nextState.Bundles.OrderBy(b => b.Key, StringComparer.Ordinal)
-            .Select(b => new AssetBundleInfo(b.Key, Hash128.Parse(b.Value.Hash), dependencies.GetValueOrDefault(b.Key) ?? []))
-            .ToList();
+        var packageInfos = Infos(nextState.Bundles.Concat(nextState.Package), dependencies);
+        var serverInfos = Infos(nextState.Bundles.Concat(nextState.Server), dependencies);
 
         progress?.Begin("Writing manifest, versions and package files", 1);
-        WriteManifest(infos, bundleDir, serverBundleDir);
-        WriteSizeFile(nextState, serverBundleDir);
-        WriteVersionFiles(packageSource, bundleDir, serverBundleDir);
+        WriteManifest(packageInfos, serverInfos, bundleDir, serverBundleDir);
+        WriteSizeFile(nextState.Bundles.Concat(nextState.Server), serverBundleDir);
+        WriteVersionFiles(versions, packageSource, bundleDir, serverBundleDir);
         if (hasPackage)
             CopyPackageFiles(packageSource, contentReal, bundleDir);
+        CopyServerFiles(serverSource, contentReal, state, nextState);
         WriteSignatures(signingKey, serverBundleDir);
-        WriteUpdateConfiguration();
+        WriteUpdateConfiguration(nextState);
         WriteSettings(settings, key, signingKey);
         progress?.Advance("package");
 
         nextState.Save(statePath);
-        return new BuildResult(infos, [.. _written.Order(StringComparer.Ordinal)], [.. _unchanged.Order(StringComparer.Ordinal)], _warnings, key);
+        return new BuildResult(serverInfos, [.. _written.Order(StringComparer.Ordinal)], [.. _unchanged.Order(StringComparer.Ordinal)], _warnings, key)
+        {
+            UpdateOnlyBundles = [.. updateOnly],
+        };
     }
+
+    private static List<AssetBundleInfo> Infos(IEnumerable<KeyValuePair<string, BuildState.BundleRecord>> records, Dictionary<string, List<string>> dependencies) =>
+        records.OrderBy(b => b.Key, StringComparer.Ordinal)
+            .Select(b => new AssetBundleInfo(b.Key, Hash128.Parse(b.Value.Hash), dependencies.GetValueOrDefault(b.Key) ?? []))
+            .ToList();
 
     /// <summary>
     /// The output folder is the build's to write and clear, the content the user's: one inside the
@@ -140,7 +169,7 @@ public sealed partial class ContentBuilder(BuildOptions options, IBuildProgress?
     }
 
     private Dictionary<string, List<string>> ComputeDependencies(
-        SortedDictionary<string, List<ContentAsset>> bundles, Dictionary<string, string> bundleOf, BuildState state, BuildState nextState)
+        SortedDictionary<string, List<ContentAsset>> bundles, Dictionary<string, string> bundleOf, SortedSet<string> updateOnly, BuildState state, BuildState nextState)
     {
         var result = new Dictionary<string, List<string>>(StringComparer.Ordinal);
         foreach (var (bundle, assets) in bundles)
@@ -159,7 +188,11 @@ public sealed partial class ContentBuilder(BuildOptions options, IBuildProgress?
                     if (!bundleOf.TryGetValue(r, out var target))
                         _warnings.Add($"template '{asset.PackagePath}' refers to '{r}', which is not in the content");
                     else if (target != bundle)
+                    {
+                        if (updateOnly.Contains(target) && !updateOnly.Contains(bundle))
+                            throw new BuildException($"template '{asset.PackagePath}' (bundle '{bundle}', in the package) refers to '{r}' of the update-only bundle '{target}': the package could not load it");
                         deps.Add(target);
+                    }
                 }
             }
             if (deps.Count > 0)
@@ -171,12 +204,18 @@ public sealed partial class ContentBuilder(BuildOptions options, IBuildProgress?
     private BuildState.BundleRecord BuildBundle(BundleJob job, byte key, BuildState state, string bundleDir, string serverBundleDir)
     {
         var fingerprint = Fingerprint(job, key);
-        var packageFile = Path.Combine(bundleDir, job.Name);
-        var serverFile = Path.Combine(serverBundleDir, job.Name);
-        if (state.Bundles.TryGetValue(job.Name, out var old) && old.Fingerprint == fingerprint
-            && LengthOf(packageFile) == old.Size && LengthOf(serverFile) == old.Size)
+        string[] files = job.Target switch
         {
-            _unchanged.Add(job.Name);
+            Target.Package => [Path.Combine(bundleDir, job.Name)],
+            Target.Server => [Path.Combine(serverBundleDir, job.Name)],
+            _ => [Path.Combine(bundleDir, job.Name), Path.Combine(serverBundleDir, job.Name)],
+        };
+        // Only the two mapping variants share a name; the others are reported by name alone.
+        var label = job.Target == Target.Both ? job.Name : Path.GetRelativePath(options.OutDir, files[0]).Replace('\\', '/');
+        if (state.RecordsFor(job.Target).TryGetValue(job.Name, out var old) && old.Fingerprint == fingerprint
+            && files.All(f => LengthOf(f) == old.Size))
+        {
+            _unchanged.Add(label);
             return old;
         }
 
@@ -199,9 +238,10 @@ public sealed partial class ContentBuilder(BuildOptions options, IBuildProgress?
             }
         }
 
-        Directory.CreateDirectory(Path.GetDirectoryName(packageFile)!);
-        Directory.CreateDirectory(Path.GetDirectoryName(serverFile)!);
-        var tmp = packageFile + ".tmp";
+        foreach (var file in files)
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        var first = files[0];
+        var tmp = first + ".tmp";
         Hash128 hash;
         try
         {
@@ -211,17 +251,20 @@ public sealed partial class ContentBuilder(BuildOptions options, IBuildProgress?
                 if (key != 0)
                     ScrambleInPlace(output, key);
             }
-            File.Move(tmp, packageFile, true);
-            File.Copy(packageFile, serverFile + ".tmp", true);
-            File.Move(serverFile + ".tmp", serverFile, true);
+            File.Move(tmp, first, true);
+            foreach (var other in files.Skip(1))
+            {
+                File.Copy(first, other + ".tmp", true);
+                File.Move(other + ".tmp", other, true);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             TryDelete(tmp);
             throw new BuildException($"cannot write bundle '{job.Name}': {e.Message}", e);
         }
-        _written.Add(job.Name);
-        return new BuildState.BundleRecord { Fingerprint = fingerprint, Hash = hash.ToString(), Size = new FileInfo(packageFile).Length };
+        _written.Add(label);
+        return new BuildState.BundleRecord { Fingerprint = fingerprint, Hash = hash.ToString(), Size = new FileInfo(first).Length };
     }
 
     private static void ScrambleInPlace(FileStream file, byte key)
@@ -260,14 +303,25 @@ public sealed partial class ContentBuilder(BuildOptions options, IBuildProgress?
         return Convert.ToHexStringLower(sha.GetHashAndReset());
     }
 
+    /// <summary>
+    /// Deletes what an earlier build wrote and this one did not, per folder: a bundle that became
+    /// update-only leaves the package and stays on the server.
+    /// </summary>
     private void RemoveStaleBundles(BuildState state, BuildState nextState, string bundleDir, string serverBundleDir)
     {
-        foreach (var name in state.Bundles.Keys.Where(n => !nextState.Bundles.ContainsKey(n)))
+        var inPackage = nextState.Bundles.Keys.Concat(nextState.Package.Keys).ToHashSet(StringComparer.Ordinal);
+        var onServer = nextState.Bundles.Keys.Concat(nextState.Server.Keys).ToHashSet(StringComparer.Ordinal);
+        foreach (var name in state.Bundles.Keys.Concat(state.Package.Keys).Distinct(StringComparer.Ordinal).Where(n => !inPackage.Contains(n)))
         {
             TryDelete(Path.Combine(bundleDir, name));
-            TryDelete(Path.Combine(serverBundleDir, name));
-            _warnings.Add($"bundle '{name}' is gone from the content and was removed");
+            if (onServer.Contains(name))
+                _warnings.Add($"bundle '{name}' is update-only now and was removed from the package");
         }
+        foreach (var name in state.Bundles.Keys.Concat(state.Server.Keys).Distinct(StringComparer.Ordinal).Where(n => !onServer.Contains(n)))
+            TryDelete(Path.Combine(serverBundleDir, name));
+        foreach (var name in state.Bundles.Keys.Concat(state.Package.Keys).Concat(state.Server.Keys).Distinct(StringComparer.Ordinal)
+            .Where(n => !inPackage.Contains(n) && !onServer.Contains(n)).Order(StringComparer.Ordinal))
+            _warnings.Add($"bundle '{name}' is gone from the content and was removed");
     }
 
     private static long LengthOf(string path)
@@ -288,5 +342,5 @@ public sealed partial class ContentBuilder(BuildOptions options, IBuildProgress?
         }
     }
 
-    private sealed record BundleJob(string Name, List<ContentAsset> Assets, byte[]? Bytes);
+    private sealed record BundleJob(string Name, List<ContentAsset> Assets, byte[]? Bytes, Target Target);
 }

@@ -7,7 +7,10 @@ namespace Shell.Tools.UpdateServer;
 /// </summary>
 public sealed record FaultRule
 {
-    /// <summary>"/AssetBundles/lua.assetbundle" exactly, or a prefix ending in "*" ("/AssetBundles/*"); the query never counts.</summary>
+    /// <summary>
+    /// "/AssetBundles/lua.assetbundle" exactly, or with one "*" standing for any run of characters:
+    /// a prefix ("/AssetBundles/*") or a prefix and a suffix ("/AssetBundles/*.assetbundle"); the query never counts.
+    /// </summary>
     public required string Path { get; init; }
 
     /// <summary>How many matching requests the rule applies to; null for all of them.</summary>
@@ -35,9 +38,13 @@ public sealed record FaultRule
     {
         ArgumentNullException.ThrowIfNull(requestPath);
         var path = Normalize(Path);
-        return path.EndsWith('*')
-            ? requestPath.StartsWith(path[..^1], StringComparison.Ordinal)
-            : requestPath.Equals(path, StringComparison.Ordinal);
+        var star = path.IndexOf('*', StringComparison.Ordinal);
+        if (star < 0)
+            return requestPath.Equals(path, StringComparison.Ordinal);
+        var (prefix, suffix) = (path[..star], path[(star + 1)..]);
+        return requestPath.Length >= prefix.Length + suffix.Length
+            && requestPath.StartsWith(prefix, StringComparison.Ordinal)
+            && requestPath.EndsWith(suffix, StringComparison.Ordinal);
     }
 
     /// <summary>What the rule does, for the log line.</summary>
@@ -62,6 +69,8 @@ public sealed record FaultRule
     {
         if (string.IsNullOrWhiteSpace(Path))
             throw new ArgumentException("a fault rule needs a \"path\"");
+        if (Path.Count(c => c == '*') > 1)
+            throw new ArgumentException($"fault rule for '{Path}': one \"*\" at most");
         if (Times is < 1)
             throw new ArgumentException($"fault rule for '{Path}': \"times\" must be at least 1");
         if (Status is < 100 or > 599)

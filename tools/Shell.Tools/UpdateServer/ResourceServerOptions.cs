@@ -28,6 +28,16 @@ public sealed class ResourceServerOptions
     /// </summary>
     public Uri? PublicBaseUrl { get; init; }
 
+    /// <summary>
+    /// Answers made in memory, by request path ("/serverlist.json"): they win over a file of the
+    /// same path in the folder, so what the owner generates is what clients get. Looked up per
+    /// request: an owner may add one to a concurrent dictionary once it knows its content.
+    /// </summary>
+    public IReadOnlyDictionary<string, ServedFile> Files { get; init; } = new Dictionary<string, ServedFile>();
+
     /// <summary>Receives a line for each whitelist answer, generated configuration and applied fault.</summary>
     public Action<string>? Log { get; init; }
 }
+
+/// <summary>An in-memory answer of a resource server.</summary>
+public sealed record ServedFile(byte[] Bytes, string ContentType);

@@ -6,8 +6,8 @@ using Microsoft.Extensions.FileProviders;
 namespace Shell.Tools.UpdateServer;
 
 /// <summary>
-/// The two answers of an update server that are not plain files: the whitelist query, and the
-/// update configuration when the folder has none of its own.
+/// The answers of an update server that are not plain files: the whitelist query, the owner's
+/// in-memory files, and the update configuration when the folder has none of its own.
 /// </summary>
 internal sealed class UpdateEndpoints(string root, IFileProvider files, ResourceServerOptions options)
 {
@@ -27,6 +27,11 @@ internal sealed class UpdateEndpoints(string root, IFileProvider files, Resource
             var listed = id.Length > 0 && _whitelist.Contains(id);
             options.Log?.Invoke($"whitelist {HotUpdateWhitelist.DeviceIdParameter}={Printable(id)}: nCanHotupdate {(listed ? 1 : 0)}");
             await Json(context, HotUpdateWhitelist.Reply(listed)).ConfigureAwait(false);
+            return;
+        }
+        if (path is not null && options.Files.TryGetValue(path, out var served))
+        {
+            await Send(context, served.Bytes, served.ContentType).ConfigureAwait(false);
             return;
         }
         // The folder's own file is served as nginx would serve it.
@@ -55,13 +60,15 @@ internal sealed class UpdateEndpoints(string root, IFileProvider files, Resource
         return own ?? new Uri($"http://{context.Connection.LocalIpAddress}:{context.Connection.LocalPort}/");
     }
 
-    private static async Task Json(HttpContext context, string text)
+    private static Task Json(HttpContext context, string text) =>
+        Send(context, Encoding.UTF8.GetBytes(text), "application/json; charset=utf-8");
+
+    private static async Task Send(HttpContext context, byte[] bytes, string contentType)
     {
-        var bytes = Encoding.UTF8.GetBytes(text);
         context.Response.StatusCode = StatusCodes.Status200OK;
-        context.Response.ContentType = "application/json; charset=utf-8";
+        context.Response.ContentType = contentType;
         context.Response.ContentLength = bytes.Length;
-        // Both answers change without the URL changing: no cache may keep them.
+        // These answers change without the URL changing: no cache may keep them.
         context.Response.Headers.CacheControl = "no-store";
         if (!HttpMethods.IsHead(context.Request.Method))
             await context.Response.Body.WriteAsync(bytes, context.RequestAborted).ConfigureAwait(false);
