@@ -18,12 +18,16 @@ internal sealed class CheckoutEnvironment : IDisposable
     private ResourceServer? _updateServer;
     private GameServer? _gameServer;
 
-    private CheckoutEnvironment(string packageDir)
+    private CheckoutEnvironment(BuildOptions options)
     {
-        PackageDir = packageDir;
+        Options = options;
+        PackageDir = options.PackageDir;
     }
 
     public string PackageDir { get; }
+
+    /// <summary>What the content was built with; <c>shell --watch</c> rebuilds with the same.</summary>
+    internal BuildOptions Options { get; }
 
     /// <exception cref="BuildException">The content does not build.</exception>
     public static CheckoutEnvironment Start(string root, bool startServers)
@@ -49,7 +53,7 @@ internal sealed class CheckoutEnvironment : IDisposable
             Log.Info($"Content built into {options.OutDir}: {result.Written.Count} written, {result.Unchanged.Count} unchanged");
             BuildStamp.Record(options, result, before);
         }
-        var environment = new CheckoutEnvironment(options.PackageDir);
+        var environment = new CheckoutEnvironment(options);
         if (startServers)
         {
             try
