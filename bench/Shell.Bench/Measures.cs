@@ -16,6 +16,7 @@ internal static class Measures
         ["cold-start"] = Launch.ColdStartMeasure.Run,
         ["cjson-cold"] = Lua.CjsonColdMeasure.Run,
         ["hotupdate"] = HotUpdate.HotUpdateMeasure.Run,
+        ["watch"] = Dev.WatchMeasure.Run,
     };
 
     public static int Run(string[] names)

@@ -97,6 +97,12 @@ internal sealed partial class ContentWatch : IDisposable
         var clock = Stopwatch.StartNew();
         if (!CheckScripts(changed, everything))
         {
+            // Held back, not dropped: the round that builds them lists them.
+            lock (_lock)
+            {
+                _pending.UnionWith(changed);
+                _everything |= everything;
+            }
             return;
         }
         var list = changed.Count == 0 ? "changes lost by the watcher: everything" : string.Join(", ", changed.Order(StringComparer.Ordinal));
