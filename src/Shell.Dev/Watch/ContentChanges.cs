@@ -32,7 +32,14 @@ internal sealed class ContentChanges : IDisposable
             NotifyFilter = NotifyFilters.FileName | NotifyFilters.DirectoryName | NotifyFilters.LastWrite | NotifyFilters.Size,
             InternalBufferSize = 64 * 1024,
         };
-        _watcher.Changed += (_, e) => Note(e.FullPath);
+        _watcher.Changed += (_, e) =>
+        {
+            // A folder "changes" when a file in it comes or goes; that file is reported itself.
+            if (!Directory.Exists(e.FullPath))
+            {
+                Note(e.FullPath);
+            }
+        };
         _watcher.Created += (_, e) => Note(e.FullPath);
         _watcher.Deleted += (_, e) => Note(e.FullPath);
         _watcher.Renamed += (_, e) =>

@@ -10,16 +10,17 @@ public sealed class WatchTests
         using var run = new WatchRun();
         run.WaitFor("start;v1;first");
 
-        // An editor's scratch copies are no content: broken as they are, they stop nothing.
+        // An editor's hidden scratch copies are no content: broken as they are, they stop nothing.
         run.Write("AssetsPackage/Lua/App/.#GameMain.lua.bytes", "if then");
-        run.Write("AssetsPackage/Lua/App/GameMain.lua.bytes~", "if then");
+        run.Write("AssetsPackage/Lua/App/.GameMain.lua.bytes.swp", "if then");
         run.Write("AssetsPackage/Lua/App/GameMain.lua.bytes", WatchRun.GameMain("v2"));
 
         // "first": the global the old VM set is gone, so this is a new VM, not a reload.
         run.WaitFor("start;v2;first");
-        Assert.Equal(1, run.Count("watch: rebuilding (AssetsPackage/Lua/App/GameMain.lua.bytes"));
-        Assert.Equal(1, run.Count("watch: applied 1 bundle(s)"));
-        Assert.Contains(run.Lines, l => l.StartsWith("watch: applied 1 bundle(s) in ", StringComparison.Ordinal) && l.EndsWith(" ms (lua.assetbundle)", StringComparison.Ordinal));
+        run.WaitFor("watch: applied ");
+        Assert.Single(run.Lines, l => l.StartsWith("watch: rebuilding", StringComparison.Ordinal));
+        Assert.Contains("watch: rebuilding (AssetsPackage/Lua/App/GameMain.lua.bytes)", run.Lines);
+        Assert.Single(run.Lines, l => l.StartsWith("watch: applied 1 bundle(s) in ", StringComparison.Ordinal) && l.EndsWith(" ms (lua.assetbundle)", StringComparison.Ordinal));
         // The old scripts were stopped through the hot-fix module although hot update is off.
         Assert.Equal(1, run.Count("hotfix;stop"));
         Assert.DoesNotContain(run.Lines, l => l.StartsWith("E ", StringComparison.Ordinal));
@@ -68,7 +69,7 @@ public sealed class WatchTests
 
         run.WaitFor("watch: applied ");
         Assert.Contains(run.Lines, l => l.StartsWith("watch: applied 1 bundle(s) in ", StringComparison.Ordinal) && l.EndsWith(" ms (pics.assetbundle)", StringComparison.Ordinal));
-        run.WaitFor("start;v1;first", 2);
+        Assert.Equal(2, run.Count("start;v1;first"));
     }
 }
 
