@@ -60,6 +60,28 @@ public sealed class WatchTests
     }
 
     [Fact]
+    public void ContentThatDoesNotBuild_ShownAndTheGameRunsOn_UntilFixed()
+    {
+        using var run = new WatchRun();
+        run.WaitFor("start;v1;first");
+        Directory.CreateDirectory(Path.Combine(run.Content, "AssetsPackage", "Prefabs"));
+
+        run.Write("AssetsPackage/Prefabs/Bad.prefab", "{");
+
+        run.WaitFor("E watch: content build failed: ");
+        run.StepUntil(() => WatchRun.Overlay is not null, "overlay");
+        Assert.Equal("内容构建错误", WatchRun.Overlay!.Transform.Find("Bar/Title")?.GameObject.GetComponent<Quarn.UI.Widgets.Text>()?.Value);
+        var ticks = run.Count("tick;");
+        run.WaitFor("tick;", ticks + 3);
+        Assert.Equal(0, run.Count("hotfix;stop"));
+
+        File.Delete(Path.Combine(run.Content, "AssetsPackage", "Prefabs", "Bad.prefab"));
+        run.WaitFor("watch: nothing to apply");
+        Assert.Null(WatchRun.Overlay);
+        Assert.Equal(0, run.Count("hotfix;stop"));
+    }
+
+    [Fact]
     public void PictureChanged_RebuildsAndAppliesOnlyItsBundle()
     {
         using var run = new WatchRun();
