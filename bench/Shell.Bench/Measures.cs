@@ -17,6 +17,7 @@ internal static class Measures
         ["cjson-cold"] = Lua.CjsonColdMeasure.Run,
         ["hotupdate"] = HotUpdate.HotUpdateMeasure.Run,
         ["lobby-frame"] = UI.LobbyFrameMeasure.Run,
+        ["watch"] = Dev.WatchMeasure.Run,
     };
 
     public static int Run(string[] names)

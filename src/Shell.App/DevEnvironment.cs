@@ -19,6 +19,7 @@ internal sealed class DevEnvironment : IDisposable
     public const string AssemblyName = "Shell.Dev";
     private const string EntryType = "Shell.Dev.DevEnvironmentEntry";
     private const string EntryMethod = "Start";
+    private const string WatchMethod = "StartWatch";
 
     private IDisposable? _environment;
 
@@ -29,6 +30,8 @@ internal sealed class DevEnvironment : IDisposable
     }
 
     internal delegate (string PackageDir, IDisposable Environment) StartEntry(string root, bool startServers);
+
+    internal delegate IDisposable WatchEntry(IDisposable environment, Quarn.Engine engine);
 
     public string PackageDir { get; }
 
@@ -77,10 +80,22 @@ internal sealed class DevEnvironment : IDisposable
     }
 
     /// <summary>Starts rebuilding changed content into the running <paramref name="engine"/> (<c>shell --watch</c>); disposing stops it.</summary>
-    public IDisposable? StartWatch(Quarn.Engine engine)
+    /// <exception cref="InvalidOperationException">The development environment does not offer the watch (a Shell.Dev.dll of another version).</exception>
+    public IDisposable StartWatch(Quarn.Engine engine)
     {
-        Quarn.Logging.Log.Warning($"--watch: not available in this build ({_environment?.GetType().Name}, {engine.GetType().Name})");
-        return null;
+        var environment = _environment ?? throw new ObjectDisposedException(nameof(DevEnvironment));
+        return BindWatch(AssemblyName)(environment, engine);
+    }
+
+    /// <exception cref="InvalidOperationException">The assembly is absent or lacks the entry.</exception>
+    internal static WatchEntry BindWatch(string assemblyName)
+    {
+        var assembly = Load(assemblyName)
+            ?? throw new InvalidOperationException($"this build carries no development environment ({assemblyName})");
+        var method = assembly.GetType(EntryType)?.GetMethod(WatchMethod, BindingFlags.Public | BindingFlags.Static, [typeof(IDisposable), typeof(Quarn.Engine)]);
+        var entry = method is null ? null : (WatchEntry?)Delegate.CreateDelegate(typeof(WatchEntry), method, throwOnBindFailure: false);
+        return entry ?? throw new InvalidOperationException(
+            $"{assembly.GetName().Name} does not offer {EntryType}.{WatchMethod}(IDisposable, Engine) as this shell expects; rebuild the checkout");
     }
 
     public void Dispose()

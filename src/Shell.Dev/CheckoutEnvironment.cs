@@ -30,9 +30,10 @@ internal sealed class CheckoutEnvironment : IDisposable
     private ResourceServer? _updateServer;
     private GameServer? _gameServer;
 
-    private CheckoutEnvironment(string packageDir, string packageVersion, string? serverVersion)
+    private CheckoutEnvironment(BuildOptions options, string packageVersion, string? serverVersion)
     {
-        PackageDir = packageDir;
+        Options = options;
+        PackageDir = options.PackageDir;
         PackageVersion = packageVersion;
         ServerVersion = serverVersion ?? packageVersion;
     }
@@ -50,6 +51,9 @@ internal sealed class CheckoutEnvironment : IDisposable
 
     /// <summary>0 until the servers run.</summary>
     public int GamePort => _gameServer?.Port ?? 0;
+
+    /// <summary>What the content was built with; <c>shell --watch</c> rebuilds with the same.</summary>
+    internal BuildOptions Options { get; }
 
     /// <exception cref="BuildException">The content does not build.</exception>
     public static CheckoutEnvironment Start(string root, bool startServers)
@@ -80,7 +84,7 @@ internal sealed class CheckoutEnvironment : IDisposable
             Log.Info($"Content built into {options.OutDir}: {result.Written.Count} written, {result.Unchanged.Count} unchanged");
             BuildStamp.Record(options, result, before);
         }
-        var environment = new CheckoutEnvironment(options.PackageDir, packageVersion, serverVersion);
+        var environment = new CheckoutEnvironment(options, packageVersion, serverVersion);
         if (startServers)
         {
             try

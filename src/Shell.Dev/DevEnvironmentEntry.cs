@@ -1,3 +1,5 @@
+using Quarn;
+using Shell.Dev.Watch;
 using Shell.Tools.Build;
 
 namespace Shell.Dev;
@@ -5,8 +7,8 @@ namespace Shell.Dev;
 /// <summary>
 /// What the shell executable calls for a plain run on a checkout. The executable has no compile-time
 /// reference to this assembly: it binds <see cref="Start"/> at run time by assembly, type and method
-/// name and by signature, so a rename or a signature change here needs the same change in
-/// src/Shell.App/DevEnvironment.cs.
+/// name and by signature (<see cref="StartWatch"/> likewise), so a rename or a signature change
+/// here needs the same change in src/Shell.App/DevEnvironment.cs.
 /// </summary>
 public static class DevEnvironmentEntry
 {
@@ -30,5 +32,21 @@ public static class DevEnvironmentEntry
             throw new InvalidDataException(e.Message, e);
         }
         return (environment.PackageDir, environment);
+    }
+
+    /// <summary>
+    /// <c>shell --watch</c>: rebuilds the content that <paramref name="environment"/> (what
+    /// <see cref="Start"/> returned) built whenever it changes, and restarts the game's scripts
+    /// in <paramref name="engine"/> on the new bundles. Call on the main thread once the first
+    /// scene is loaded; disposing the result stops the watch.
+    /// </summary>
+    /// <exception cref="ArgumentException"><paramref name="environment"/> is not what <see cref="Start"/> returned.</exception>
+    public static IDisposable StartWatch(IDisposable environment, Engine engine)
+    {
+        if (environment is not CheckoutEnvironment checkout)
+        {
+            throw new ArgumentException("not an environment this assembly started", nameof(environment));
+        }
+        return ContentWatch.Start(checkout.Options, engine);
     }
 }

@@ -13,21 +13,37 @@ public sealed partial class AssetbundleUpdater
     public IEnumerator UpdateFinish()
     {
         UpdateEnd();
+        var version = serverResVersion;
+        yield return SwitchOver(hostManifest?.manifestBytes, version, committed =>
+        {
+            if (committed)
+                clientResVersion = version;
+            else
+                Logger.LogError("lqt;UpdateFinish;the new resources could not be put in force; they are finished at the next launch or downloaded again");
+        });
+        Logger.Log("lqt;UpdateFinish;更新结束");
+    }
+
+    /// <summary>
+    /// The switch-over to bundles staged in <see cref="BundleUpdateStaging"/>: closes the bundles
+    /// in use, commits the staged set with <paramref name="manifestBytes"/> and
+    /// <paramref name="resVersion"/> (told to <paramref name="committed"/>), reloads the bundle
+    /// manager and restarts the script host on the new script bundle. The game itself is not
+    /// started. Shared by the hot update and the development watch, so both restart alike.
+    /// </summary>
+    public static IEnumerator SwitchOver(byte[]? manifestBytes, string resVersion, Action<bool> committed)
+    {
+        ArgumentNullException.ThrowIfNull(committed);
         var manager = Manager;
         // The bundles in use are closed before the files under them change.
         yield return manager.Cleanup();
 
         // Thousands of renames take tens of milliseconds: they run off the main thread while the
         // screen says it is getting ready. Nothing opens a bundle until Initialize below.
-        var manifestBytes = hostManifest?.manifestBytes;
-        var version = serverResVersion;
-        var commit = Task.Run(() => BundleUpdateStaging.Commit(manifestBytes, version));
+        var commit = Task.Run(() => BundleUpdateStaging.Commit(manifestBytes, resVersion));
         while (!commit.IsCompleted)
             yield return null;
-        if (commit.IsCompletedSuccessfully && commit.Result)
-            clientResVersion = serverResVersion;
-        else
-            Logger.LogError("lqt;UpdateFinish;the new resources could not be put in force; they are finished at the next launch or downloaded again");
+        committed(commit.IsCompletedSuccessfully && commit.Result);
 
         yield return manager.Initialize();
 
@@ -40,7 +56,6 @@ public sealed partial class AssetbundleUpdater
 
         scripts.Restart();
         scripts.StartHotfix(false);
-        Logger.Log("lqt;UpdateFinish;更新结束");
     }
 
     /// <summary>Saves the update notice as "update_notice.bytes" when there is one; a failure is ignored.</summary>
