@@ -5,7 +5,7 @@ namespace Shell.App.Tests;
 public sealed class HotUpdateCheckoutRunTests
 {
     [Fact]
-    public void PlainHeadlessRun_AcceptPrompts_ChecksForAnUpdateAgainstTheDevServersAndStartsTheGame()
+    public void PlainHeadlessRun_AcceptPrompts_UpdatesFromTheDevServersAndStartsTheGame()
     {
         using var data = new TempFolder();
         var log = Path.Combine(data.Path, "run.log");
@@ -19,8 +19,9 @@ public sealed class HotUpdateCheckoutRunTests
         Assert.True(server.Success, text);
         Assert.Contains("Resource download url : " + server.Groups[1].Value, text, StringComparison.Ordinal);
         Assert.Contains("CheckCanHotupdate;" + server.Groups[1].Value + "user/hotupdate?sDeviceId=", text, StringComparison.Ordinal);
-        // The development server serves the build the package came from: nothing to download.
-        Assert.Contains("No resources to update...", text, StringComparison.Ordinal);
+        // The development server is one resource version ahead: the update-only banner comes down.
+        Assert.Contains("Finish downloading file : ui/banner.assetbundle", text, StringComparison.Ordinal);
+        Assert.Equal("1.0.1", File.ReadAllText(Path.Combine(data.Path, "AssetBundles", "res_version.bytes")).Trim());
         Assert.Contains("lqt;UpdateFinish;更新结束", text, StringComparison.Ordinal);
         Assert.Contains("GameMain.Start", text, StringComparison.Ordinal);
         Assert.DoesNotContain("Error when downloading file", text, StringComparison.Ordinal);
