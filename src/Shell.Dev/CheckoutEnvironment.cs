@@ -24,6 +24,9 @@ internal sealed class CheckoutEnvironment : IDisposable
     /// <summary>Delays every bundle the update server sends by this many milliseconds (0: none), so a screenshot can catch the progress bar.</summary>
     public const string UpdateDelaySetting = "dev.update_delay_ms";
 
+    /// <summary>Sends every bundle at this many kilobytes a second (0: as fast as it goes), a slow network for the progress bar.</summary>
+    public const string UpdateRateSetting = "dev.update_kbps";
+
     /// <summary>Where the game server list is answered, below the update server's root.</summary>
     public const string ServerListPath = "/" + UpdateConfiguration.ServerListFileName;
 
@@ -64,6 +67,7 @@ internal sealed class CheckoutEnvironment : IDisposable
         var options = new BuildOptions(content, Path.Combine(root, "build")) { ServerResVersion = serverVersion };
         // Read before the build: a bad value refuses the run before anything starts.
         var delay = startServers ? AppSettings.GetInt(UpdateDelaySetting, 0, 0, int.MaxValue) : 0;
+        var rate = startServers ? AppSettings.GetInt(UpdateRateSetting, 0, 0, 1_000_000) : 0;
         if (BuildStamp.Check(options) is { } earlier)
         {
             // Nothing changed since the last build: what it would find, without the cost of looking.
@@ -89,7 +93,7 @@ internal sealed class CheckoutEnvironment : IDisposable
         {
             try
             {
-                environment.StartServers(options.ServerDir, delay);
+                environment.StartServers(options.ServerDir, delay, rate);
             }
             catch
             {
@@ -101,15 +105,20 @@ internal sealed class CheckoutEnvironment : IDisposable
         return environment;
     }
 
-    private void StartServers(string serverDir, int delayMilliseconds)
+    private void StartServers(string serverDir, int delayMilliseconds, int kilobytesPerSecond)
     {
         // Filled in once the game server runs: the list names its port. Nothing asks before Start returns.
         var files = new ConcurrentDictionary<string, ServedFile>(StringComparer.Ordinal);
         _updateServer = ResourceServer.StartAsync(serverDir, new ResourceServerOptions
         {
             Files = files,
-            Faults = delayMilliseconds > 0
-                ? new FaultInjector([new FaultRule { Path = "/" + ContentBuilder.ManifestBundleName + "/*.assetbundle", DelayMilliseconds = delayMilliseconds }])
+            Faults = delayMilliseconds > 0 || kilobytesPerSecond > 0
+                ? new FaultInjector([new FaultRule
+                {
+                    Path = "/" + ContentBuilder.ManifestBundleName + "/*.assetbundle",
+                    DelayMilliseconds = delayMilliseconds > 0 ? delayMilliseconds : null,
+                    BytesPerSecond = kilobytesPerSecond > 0 ? kilobytesPerSecond * 1024 : null,
+                }])
                 : null,
             Log = line => Log.Info("update server: " + line),
         }).GetAwaiter().GetResult();
@@ -124,7 +133,8 @@ internal sealed class CheckoutEnvironment : IDisposable
         AppSettings.Set("game_host_1", host);
         AppSettings.Set("test_server", host);
         AppSettings.Set("local_server_url", _updateServer.BaseUrl.ToString());
-        var delayed = delayMilliseconds > 0 ? string.Create(CultureInfo.InvariantCulture, $", each bundle delayed {delayMilliseconds} ms") : "";
+        var delayed = (delayMilliseconds > 0 ? string.Create(CultureInfo.InvariantCulture, $", each bundle delayed {delayMilliseconds} ms") : "")
+            + (kilobytesPerSecond > 0 ? string.Create(CultureInfo.InvariantCulture, $", sent at {kilobytesPerSecond} KB/s") : "");
         Log.Info($"Development update server: {_updateServer.BaseUrl} ({serverDir}) (resource {ServerVersion} over package {PackageVersion}{delayed})");
 
         // Scripts connect to the game server themselves; the sample expects it on a fixed port.

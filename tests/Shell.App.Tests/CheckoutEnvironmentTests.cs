@@ -93,15 +93,17 @@ public sealed class CheckoutEnvironmentTests : IDisposable
     }
 
     [Theory]
-    [InlineData("-1")]
-    [InlineData("soon")]
-    public void Start_BadUpdateDelay_RefusesTheRun(string value)
+    [InlineData("dev.update_delay_ms", "-1")]
+    [InlineData("dev.update_delay_ms", "soon")]
+    [InlineData("dev.update_kbps", "-5")]
+    [InlineData("dev.update_kbps", "fast")]
+    public void Start_BadUpdateDelayOrRate_RefusesTheRun(string key, string value)
     {
-        AppSettings.Set("dev.update_delay_ms", value);
+        AppSettings.Set(key, value);
 
         var e = Assert.Throws<SettingValueException>(() => DevEnvironment.Start(_root.Path, startServers: true).Dispose());
 
-        Assert.Contains("dev.update_delay_ms", e.Message, StringComparison.Ordinal);
+        Assert.Contains(key, e.Message, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -20,7 +20,7 @@ public sealed class FaultInjectionTests : IAsyncLifetime
         Directory.CreateDirectory(Path.Combine(_root, "AssetBundles"));
         _bundle = new byte[Length];
         new Random(7).NextBytes(_bundle);
-        foreach (var name in new[] { "status", "delay", "truncate", "drop", "corrupt", "once", "any/x" })
+        foreach (var name in new[] { "status", "delay", "truncate", "drop", "corrupt", "once", "any/x", "slow" })
         {
             var path = Path.Combine(_root, "AssetBundles", name + ".assetbundle");
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -38,6 +38,7 @@ public sealed class FaultInjectionTests : IAsyncLifetime
                 new FaultRule { Path = "/AssetBundles/corrupt.assetbundle", Corrupt = true },
                 new FaultRule { Path = "/AssetBundles/once.assetbundle", Corrupt = true, Times = 1 },
                 new FaultRule { Path = "/AssetBundles/any/*", Status = 404 },
+                new FaultRule { Path = "/AssetBundles/slow.assetbundle", BytesPerSecond = 4 * 1024 * 1024 },
             ]),
             Log = line =>
             {
@@ -88,6 +89,20 @@ public sealed class FaultInjectionTests : IAsyncLifetime
 
         Assert.True(clock.ElapsedMilliseconds >= 290, $"answered after {clock.ElapsedMilliseconds} ms");
         Assert.Equal(_bundle, body);
+    }
+
+    [Fact]
+    public async Task BytesPerSecond_WholeBodyAtThatPaceWithItsLengthAnnounced()
+    {
+        var clock = Stopwatch.StartNew();
+        using var response = await s_http.GetAsync(Url("AssetBundles/slow.assetbundle"), HttpCompletionOption.ResponseHeadersRead);
+        Assert.Equal(Length, response.Content.Headers.ContentLength);
+        var body = await response.Content.ReadAsByteArrayAsync();
+
+        // About half a second at 4 MB/s; the first slice leaves at once.
+        Assert.True(clock.ElapsedMilliseconds >= 400, $"sent in {clock.ElapsedMilliseconds} ms");
+        Assert.Equal(_bundle, body);
+        Assert.Contains("fault on /AssetBundles/slow.assetbundle: 4194304 bytes/s", Log());
     }
 
     [Fact]
@@ -174,6 +189,8 @@ public sealed class FaultInjectionTests : IAsyncLifetime
     [InlineData("""[{"path": "/x", "stauts": 500}]""", "unknown key \"stauts\"")]
     [InlineData("""[{"path": "/x"}]""", "does nothing")]
     [InlineData("""[{"path": "/x", "status": 500, "drop": true}]""", "exclude each other")]
+    [InlineData("""[{"path": "/x", "bytesPerSecond": 100, "corrupt": true}]""", "exclude each other")]
+    [InlineData("""[{"path": "/x", "bytesPerSecond": 0}]""", "\"bytesPerSecond\" must be at least 1")]
     [InlineData("""[{"path": "/x", "status": 500, "times": 0}]""", "\"times\" must be at least 1")]
     [InlineData("""[{"path": "/x", "status": "500"}]""", "fault rule")]
     [InlineData("""[{"status": 500}]""", "needs a \"path\"")]

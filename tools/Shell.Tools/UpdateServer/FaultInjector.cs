@@ -56,7 +56,7 @@ public sealed class FaultInjector
 
     /// <summary>
     /// Reads a JSON list of rules: objects with "path" and any of "times", "status", "delayMs",
-    /// "truncateAfter", "drop", "corrupt".
+    /// "truncateAfter", "drop", "corrupt", "bytesPerSecond".
     /// </summary>
     /// <exception cref="ArgumentException">The file cannot be read or holds something else.</exception>
     public static FaultInjector Load(string file)
@@ -89,7 +89,7 @@ public sealed class FaultInjector
         return new FaultInjector(rules);
     }
 
-    private static readonly HashSet<string> s_keys = ["path", "times", "status", "delayMs", "truncateAfter", "drop", "corrupt"];
+    private static readonly HashSet<string> s_keys = ["path", "times", "status", "delayMs", "truncateAfter", "drop", "corrupt", "bytesPerSecond"];
 
     private static FaultRule Parse(JsonObject o)
     {
@@ -102,6 +102,7 @@ public sealed class FaultInjector
             Times = o["times"]?.GetValue<int>(),
             Status = o["status"]?.GetValue<int>(),
             DelayMilliseconds = o["delayMs"]?.GetValue<int>(),
+            BytesPerSecond = o["bytesPerSecond"]?.GetValue<int>(),
             TruncateAfter = o["truncateAfter"]?.GetValue<long>(),
             Drop = o["drop"]?.GetValue<bool>() ?? false,
             Corrupt = o["corrupt"]?.GetValue<bool>() ?? false,

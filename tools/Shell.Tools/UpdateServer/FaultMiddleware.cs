@@ -52,6 +52,27 @@ internal sealed class FaultMiddleware(FaultInjector faults, Action<string>? log)
         await next().ConfigureAwait(false);
     }
 
+    // Twenty slices a second: smooth enough for a progress bar, few enough to cost nothing.
+    private static async Task Throttle(IHttpResponseBodyFeature response, ReadOnlyMemory<byte> body, int bytesPerSecond, CancellationToken aborted)
+    {
+        var slice = Math.Max(1, bytesPerSecond / 20);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        try
+        {
+            for (var sent = 0; sent < body.Length; sent += slice)
+            {
+                await response.Writer.WriteAsync(body.Slice(sent, Math.Min(slice, body.Length - sent)), aborted).ConfigureAwait(false);
+                var due = TimeSpan.FromSeconds((double)(sent + slice) / bytesPerSecond) - clock.Elapsed;
+                if (due > TimeSpan.Zero && sent + slice < body.Length)
+                    await Task.Delay(due, aborted).ConfigureAwait(false);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // The client went away.
+        }
+    }
+
     /// <summary>Lets the rest of the pipeline answer into memory, then sends that answer damaged.</summary>
     private static async Task Rewrite(HttpContext context, Func<Task> next, FaultRule rule)
     {
@@ -71,6 +92,12 @@ internal sealed class FaultMiddleware(FaultInjector faults, Action<string>? log)
         var body = buffer.GetBuffer().AsMemory(0, (int)buffer.Length);
         // The headers announce the whole body either way.
         context.Response.ContentLength ??= body.Length;
+        if (rule.BytesPerSecond is { } rate)
+        {
+            await original.StartAsync(context.RequestAborted).ConfigureAwait(false);
+            await Throttle(original, body, rate, context.RequestAborted).ConfigureAwait(false);
+            return;
+        }
         if (rule.Corrupt)
         {
             for (var i = 0; i < Math.Min(Flips, body.Length); i++)

@@ -25,6 +25,9 @@ public sealed record FaultRule
     /// <summary>Announce the whole length but close the connection after this many body bytes.</summary>
     public long? TruncateAfter { get; init; }
 
+    /// <summary>Send the body no faster than this, as a slow network would.</summary>
+    public int? BytesPerSecond { get; init; }
+
     /// <summary>Close the connection before any response.</summary>
     public bool Drop { get; init; }
 
@@ -32,7 +35,7 @@ public sealed record FaultRule
     public bool Corrupt { get; init; }
 
     /// <summary>Whether the rule needs the response body in hand before anything is sent.</summary>
-    internal bool RewritesBody => TruncateAfter is not null || Corrupt;
+    internal bool RewritesBody => TruncateAfter is not null || Corrupt || BytesPerSecond is not null;
 
     public bool Matches(string requestPath)
     {
@@ -57,6 +60,8 @@ public sealed record FaultRule
             parts.Add("drop");
         if (Status is { } status)
             parts.Add($"status {status}");
+        if (BytesPerSecond is { } rate)
+            parts.Add($"{rate} bytes/s");
         if (TruncateAfter is { } n)
             parts.Add($"truncate after {n} bytes");
         if (Corrupt)
@@ -79,11 +84,13 @@ public sealed record FaultRule
             throw new ArgumentException($"fault rule for '{Path}': \"delayMs\" must not be negative");
         if (TruncateAfter is < 0)
             throw new ArgumentException($"fault rule for '{Path}': \"truncateAfter\" must not be negative");
-        var answers = (Status is not null ? 1 : 0) + (TruncateAfter is not null ? 1 : 0) + (Drop ? 1 : 0) + (Corrupt ? 1 : 0);
+        if (BytesPerSecond is < 1)
+            throw new ArgumentException($"fault rule for '{Path}': \"bytesPerSecond\" must be at least 1");
+        var answers = (Status is not null ? 1 : 0) + (TruncateAfter is not null ? 1 : 0) + (Drop ? 1 : 0) + (Corrupt ? 1 : 0) + (BytesPerSecond is not null ? 1 : 0);
         if (answers > 1)
-            throw new ArgumentException($"fault rule for '{Path}': \"status\", \"truncateAfter\", \"drop\" and \"corrupt\" exclude each other");
+            throw new ArgumentException($"fault rule for '{Path}': \"status\", \"truncateAfter\", \"drop\", \"corrupt\" and \"bytesPerSecond\" exclude each other");
         if (answers == 0 && DelayMilliseconds is null)
-            throw new ArgumentException($"fault rule for '{Path}' does nothing: give \"status\", \"delayMs\", \"truncateAfter\", \"drop\" or \"corrupt\"");
+            throw new ArgumentException($"fault rule for '{Path}' does nothing: give \"status\", \"delayMs\", \"truncateAfter\", \"drop\", \"corrupt\" or \"bytesPerSecond\"");
     }
 
     private static string Normalize(string path)
