@@ -20,6 +20,10 @@ internal static class ColdStartMeasure
     private const double TargetWithServersSeconds = 0.4;
     private const double TargetMegabytes = 60;
 
+    // The whole sample game's start (its login screen built), not only the shell's.
+    private const double GameTargetSeconds = 1.0;
+    private const double GameTargetMegabytes = 200;
+
     private static readonly string[] s_shellArgs = ["--headless", "--channel", "CloseHotUpdate", "--quit-when-game-started"];
 
     public static void Run()
@@ -63,6 +67,7 @@ internal static class ColdStartMeasure
         }
         Verdict("without servers", Median(results[1]), TargetSeconds, TargetMegabytes);
         Verdict("with servers", Median(results[2]), TargetWithServersSeconds, null);
+        Verdict("sample game, without servers", Median(results[1]), GameTargetSeconds, GameTargetMegabytes);
     }
 
     private static ReleaseOutputs.ProcessFigures Median(List<ReleaseOutputs.ProcessFigures> runs) =>

@@ -37,7 +37,7 @@ internal static partial class LobbyFrameMeasure
             string[] args =
             [
                 "-a", "-s", "-screen 0 1400x900x24", shell,
-                "--set", "desktop.window=1280x720", "--set", "sample.auto_login=测量员", "--accept-prompts",
+                "--set", "desktop.window=1280x720", "--set", "sample.auto_login=测量员", "--set", "sample.auto_chat=帧时测量 [笑][赞]", "--accept-prompts",
                 "--data-dir", Path.Combine(work.FullName, "data"), "--frame-times", times, "--log-file", log,
                 "--quit-after-frames", "1500",
             ];
