@@ -79,14 +79,8 @@ internal sealed class CheckoutEnvironment : IDisposable
         }
         else
         {
-            var before = BuildStamp.ContentState(options);
-            var result = new ContentBuilder(options).Build();
-            foreach (var warning in result.Warnings)
-            {
-                Log.Warning("content build: " + warning);
-            }
+            var result = BuildAndRecord(options);
             Log.Info($"Content built into {options.OutDir}: {result.Written.Count} written, {result.Unchanged.Count} unchanged");
-            BuildStamp.Record(options, result, before);
         }
         var environment = new CheckoutEnvironment(options, packageVersion, serverVersion);
         if (startServers)
@@ -103,6 +97,20 @@ internal sealed class CheckoutEnvironment : IDisposable
             }
         }
         return environment;
+    }
+
+    /// <summary>Builds, logs the build's warnings and records the stamp, so the next plain run finds the build current.</summary>
+    /// <exception cref="BuildException">The content does not build.</exception>
+    internal static BuildResult BuildAndRecord(BuildOptions options)
+    {
+        var before = BuildStamp.ContentState(options);
+        var result = new ContentBuilder(options).Build();
+        foreach (var warning in result.Warnings)
+        {
+            Log.Warning("content build: " + warning);
+        }
+        BuildStamp.Record(options, result, before);
+        return result;
     }
 
     private void StartServers(string serverDir, int delayMilliseconds, int kilobytesPerSecond)

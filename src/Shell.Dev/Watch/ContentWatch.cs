@@ -109,14 +109,7 @@ internal sealed partial class ContentWatch : IDisposable
         Log.Info($"watch: rebuilding ({list})");
         try
         {
-            var before = BuildStamp.ContentState(_options);
-            var result = new ContentBuilder(_options).Build();
-            foreach (var warning in result.Warnings)
-            {
-                Log.Warning("content build: " + warning);
-            }
-            // The next plain run finds this build current and skips its own.
-            BuildStamp.Record(_options, result, before);
+            CheckoutEnvironment.BuildAndRecord(_options);
         }
         catch (Exception e) when (e is BuildException or IOException or UnauthorizedAccessException)
         {
