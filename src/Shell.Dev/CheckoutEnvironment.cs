@@ -49,12 +49,6 @@ internal sealed class CheckoutEnvironment : IDisposable
     /// <summary>The resource version the development update server offers.</summary>
     public string ServerVersion { get; }
 
-    /// <summary>Null until the servers run.</summary>
-    public Uri? UpdateServerUrl => _updateServer?.BaseUrl;
-
-    /// <summary>0 until the servers run.</summary>
-    public int GamePort => _gameServer?.Port ?? 0;
-
     /// <summary>What the content was built with; <c>shell --watch</c> rebuilds with the same.</summary>
     internal BuildOptions Options { get; }
 

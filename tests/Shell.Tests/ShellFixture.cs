@@ -1,5 +1,3 @@
-using GameChannel;
-using NSGameConfig;
 using Quarn;
 using Quarn.AppServices;
 using Quarn.Hosting;
@@ -26,7 +24,7 @@ internal sealed class ShellFixture : IDisposable
         Directory.CreateDirectory(PackageBundles);
         Application.StreamingAssetsPath = Path.Combine(Root, "package");
         Application.PersistentDataPath = Path.Combine(Root, "data");
-        ResetState();
+        ShellProcessState.Reset();
         Host = new HeadlessHost();
         Shell = ShellBootstrap.Install(Host.Engine, _options);
         Log = new LogCapture();
@@ -95,7 +93,7 @@ internal sealed class ShellFixture : IDisposable
         Log.Dispose();
         Shell.Dispose();
         Host.Dispose();
-        ResetState();
+        ShellProcessState.Reset();
         try
         {
             Directory.Delete(Root, true);
@@ -110,27 +108,5 @@ internal sealed class ShellFixture : IDisposable
         Shell.Dispose();
         _options = options;
         Shell = ShellBootstrap.Install(Host.Engine, options);
-    }
-
-    private static void ResetState()
-    {
-        AppSettings.Reset();
-        GameConfig.m_eServerType = ServerType.nStabilizeNoSDK;
-        GameConfig._bHotUpdate = true;
-        GameConfig.m_bLoggerHelper = true;
-        URLSetting.REPORT_ERROR_URL = "";
-        URLSetting.SERVER_RESOURCE_URL = "";
-        URLSetting.APP_DOWNLOAD_URL = "";
-        URLSetting.NOTICE_URL = "";
-        URLSetting.LOGIN_URL = "";
-        URLSetting.SERVER_LIST_URL = "";
-        NoticeTip.LastClickIndex = 0;
-        Application.ReachabilityOverride = null;
-        Logger.clientVerstion = "";
-        Logger.ResetReport();
-        Logger.platChannel = "outnet";
-        ChannelManager.Release();
-        Messenger.Reset();
-        LuaMessenger.MessageNameTypeMap.Clear();
     }
 }

@@ -1,11 +1,11 @@
 using System.Diagnostics;
-using GameChannel;
 using NSGameConfig;
 using Quarn;
 using Quarn.AppServices;
 using Quarn.Hosting;
 using Quarn.Logging;
 using Quarn.Scenes;
+using Shell.Tests;
 
 namespace Shell.Bench.HotUpdate;
 
@@ -39,7 +39,7 @@ internal static class UpdateRun
 
     public static UpdateFigures Launch(string package, string serverHost, string dataDir, bool paced)
     {
-        ResetState();
+        ShellProcessState.Reset();
         var marks = new LogMarks();
         Log.MessageReceived += marks.OnMessage;
         try
@@ -110,29 +110,8 @@ internal static class UpdateRun
         finally
         {
             Log.MessageReceived -= marks.OnMessage;
-            ResetState();
+            ShellProcessState.Reset();
         }
-    }
-
-    // The shell's process-wide state back at its start values, as each launch of a process finds it.
-    private static void ResetState()
-    {
-        AppSettings.Reset();
-        GameConfig.m_eServerType = ServerType.nStabilizeNoSDK;
-        GameConfig._bHotUpdate = true;
-        GameConfig.m_bLoggerHelper = true;
-        URLSetting.REPORT_ERROR_URL = "";
-        URLSetting.SERVER_RESOURCE_URL = "";
-        URLSetting.APP_DOWNLOAD_URL = "";
-        URLSetting.NOTICE_URL = "";
-        URLSetting.LOGIN_URL = "";
-        URLSetting.SERVER_LIST_URL = "";
-        NoticeTip.LastClickIndex = 0;
-        Logger.ResetReport();
-        Logger.platChannel = "outnet";
-        ChannelManager.Release();
-        Messenger.Reset();
-        LuaMessenger.MessageNameTypeMap.Clear();
     }
 
     /// <summary>The log lines that bound the download run and name its bundles, timed as they are written.</summary>
