@@ -19,6 +19,7 @@ public static class BundleUpdateStaging
     // Bundles live in a folder of their own so no bundle name can collide with the files below.
     private const string BundlesFolder = "bundles";
     private const string WritingFolder = "writing";
+    private const string PartialFolder = "partial";
 
     private static readonly UTF8Encoding s_utf8NoBom = new(false);
 
@@ -36,6 +37,12 @@ public static class BundleUpdateStaging
 
     /// <summary>Where a staged bundle lies until the commit.</summary>
     public static string StagedPath(string name) => Path.Combine(StagedBundles, name);
+
+    /// <summary>
+    /// Where a bundle's download is written while it arrives, so a transfer cut off part-way can
+    /// go on from what it already wrote. Never a file a bundle is open on.
+    /// </summary>
+    public static string PartialPath(string name) => Path.Combine(Folder, PartialFolder, name);
 
     /// <summary>Drops what an earlier, unfinished run left behind; a marked set is finished instead.</summary>
     public static void Clear()
