@@ -42,7 +42,10 @@ public sealed partial class AssetBundleManager
             ? AssetBundleUtility.GetStreamingAssetsFilePath(path, false, AssetBundlesName)
             : AssetBundleUtility.GetAssetBundleFileUrl(path, true), false);
 
-    /// <summary>A file of the resource server; null when no server URL is set. The caller disposes it.</summary>
+    /// <summary>
+    /// A file of the resource server; null when no server URL is set. The caller disposes it.
+    /// Registered by its URL, so a download never collides with a load of the same bundle.
+    /// </summary>
     public ResourceWebRequester? DownloadAssetFileAsync(string filePath, bool bManifest = false)
     {
         if (string.IsNullOrEmpty(DownloadUrl))
@@ -50,7 +53,8 @@ public sealed partial class AssetBundleManager
             Logger.LogError("You should set download url first!!!");
             return null;
         }
-        return Request(filePath, path => DownloadUrl + path, bManifest);
+        ArgumentNullException.ThrowIfNull(filePath);
+        return Register(filePath, BundleNameGuard.IsSafe(filePath) ? DownloadUrl + filePath : "", bManifest, DownloadUrl + filePath);
     }
 
     public ResourceWebRequester? DownloadAssetBundleAsync(string filePath, bool bManifest = false) =>
@@ -60,7 +64,7 @@ public sealed partial class AssetBundleManager
     public ResourceWebRequester DownloadWebResourceAsync(string url)
     {
         ArgumentException.ThrowIfNullOrEmpty(url);
-        return Register(url, url, false);
+        return Register(url, url, false, url);
     }
 
     public static void ResetWebRequestIndex()
@@ -81,23 +85,25 @@ public sealed partial class AssetBundleManager
     {
         ArgumentNullException.ThrowIfNull(name);
         // An unsafe name never reaches the file system, not even to look for a copy.
-        return Register(name, BundleNameGuard.IsSafe(name) ? urlOf(name) : "", manifest);
+        return Register(name, BundleNameGuard.IsSafe(name) ? urlOf(name) : "", manifest, name);
     }
 
-    /// <exception cref="InvalidOperationException">An unfinished request of that name exists.</exception>
-    private ResourceWebRequester Register(string name, string url, bool manifest)
+    /// <param name="key">What the request is registered under: its name for files of this device, its URL for downloads.</param>
+    /// <exception cref="InvalidOperationException">An unfinished request under that key exists.</exception>
+    private ResourceWebRequester Register(string name, string url, bool manifest, string key)
     {
-        if (webRequesting.ContainsKey(name))
+        if (webRequesting.ContainsKey(key))
             throw new InvalidOperationException($"A request named '{name}' is still unfinished.");
         var creater = ResourceWebRequester.Get();
         creater.Init(name, url, true, manifest, false, false);
-        Enqueue(creater);
+        Enqueue(creater, key);
         return creater;
     }
 
-    private void Enqueue(ResourceWebRequester creater)
+    private void Enqueue(ResourceWebRequester creater, string? key = null)
     {
-        webRequesting.Add(creater.assetbundleName, creater);
+        creater.RegisteredAs = key ?? creater.assetbundleName;
+        webRequesting.Add(creater.RegisteredAs, creater);
         webRequesterQueue.Enqueue(creater);
     }
 
@@ -110,7 +116,7 @@ public sealed partial class AssetBundleManager
             if (!creater.IsDone())
                 continue;
             prosessingWebRequester.RemoveAt(i);
-            webRequesting.Remove(creater.assetbundleName);
+            webRequesting.Remove(creater.RegisteredAs);
             if (!creater.noCache)
             {
                 assetbundlesCaching[creater.assetbundleName] = creater.assetbundle;

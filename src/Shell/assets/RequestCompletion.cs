@@ -111,7 +111,7 @@ internal sealed class RequestCompletion
             var restore = _restore && body.Length > BundleFormat.SignatureLength && !BundleFormat.HasSignature(body);
             var key = restore ? AESTool.GetKey() : (byte)0;
             using var md5 = _hash ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
-            var written = GameUtility.SafeWriteAllBytes(_tempPath, stream => Write(stream, body, key, md5));
+            var written = WriteFresh(_tempPath, stream => Write(stream, body, key, md5));
             if (written && md5 is not null)
                 _bodyHash = new BodyHash(Hash128.FromBytes(md5.GetHashAndReset()), key);
             if (written && _openBundle && !failed && !Abandoned)
@@ -126,6 +126,27 @@ internal sealed class RequestCompletion
         {
             _done = true;
         }
+    }
+
+    // A bundle opened from the temporary copy of an earlier request may still read that path:
+    // the new copy is written under a name of its own and renamed over it, never written into it.
+    private static bool WriteFresh(string path, Action<Stream> write)
+    {
+        var fresh = path + "." + Guid.NewGuid().ToString("N") + ".part";
+        if (GameUtility.SafeWriteAllBytes(fresh, write))
+        {
+            try
+            {
+                File.Move(fresh, path, overwrite: true);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Logger.LogError("ResourceWebRequester: cannot put {0} in place: {1}", path, e.Message);
+            }
+        }
+        GameUtility.SafeDeleteFile(fresh);
+        return false;
     }
 
     private void Keep(AssetBundle? bundle)

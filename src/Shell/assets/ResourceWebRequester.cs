@@ -48,6 +48,12 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
     /// <summary>Creation number of this instance, 1 for the first; kept across pooling.</summary>
     public int Sequence { get; }
 
+    /// <summary>What the manager registered the request under (its name, or its URL for downloads).</summary>
+    internal string RegisteredAs { get; set; } = "";
+
+    /// <summary>The longest body taken, in bytes; 0 for no limit. Set before <see cref="Start"/>.</summary>
+    public long MaxBodyLength { get; set; }
+
     /// <summary>Where the body is copied when the request ends.</summary>
     public string TempFilePath => _tempPath;
 
@@ -100,6 +106,7 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
         _refusal = null;
         OpensBundle = ab;
         HashesBody = false;
+        MaxBodyLength = 0;
         _tempPath = TempPathFor(assetbundleName, bManifest, out _refusal);
         if (_refusal is null && string.IsNullOrEmpty(this.url))
             _refusal = $"request '{assetbundleName}' has no URL";

@@ -13,7 +13,8 @@ public sealed partial class AssetbundleUpdater
     public Manifest? hostManifest;
     public List<string> needDownloadList = [];
     public List<ResourceWebRequester> downloadingRequest = [];
-    public int downloadSize;
+    /// <summary>Kilobytes to download; summed in 64 bits, so no number of large bundles wraps it.</summary>
+    public long downloadSize;
     public int totalDownloadCount;
     public int finishedDownloadCount;
     public bool isDownloading;
@@ -25,6 +26,12 @@ public sealed partial class AssetbundleUpdater
     public IEnumerator CheckGameUpdate(bool isInternal)
     {
         Logger.Log("Resource download url : " + URLSetting.SERVER_RESOURCE_URL);
+        if (UpdateSignature.Required && _release is null)
+        {
+            // Only a verified release record says which manifest to trust.
+            Logger.LogError("CheckGameUpdate: no verified release record; nothing is updated");
+            yield break;
+        }
         // Whatever an earlier run staged is not part of this update.
         BundleUpdateStaging.Clear();
         yield return CheckIfNeededUpdate(isInternal);
@@ -40,6 +47,7 @@ public sealed partial class AssetbundleUpdater
 
         yield return GetDownloadAssetBundlesSize();
         GameLaunch.LogTakeTime("CheckGameUpdate;GetDownloadAssetBundlesSize");
+        yield return WaitForFreeSpace(downloadSize);
 
         if (ShowUpdatePrompt(downloadSize) || isInternal)
         {
@@ -76,9 +84,10 @@ public sealed partial class AssetbundleUpdater
     }
 
     /// <summary>
-    /// Downloads the server manifest into <see cref="hostManifest"/>, verifying its signature
-    /// first when the package carries a key. A failure prompts and tries again after the tap;
-    /// an internal build gives up after one prompt and keeps the manifest empty.
+    /// Downloads the server manifest into <see cref="hostManifest"/>: with a key it must be the
+    /// one the release record names, and in any case a bundle holding a manifest. Anything else
+    /// prompts and tries again after the tap; an internal build gives up after one prompt and
+    /// keeps the manifest empty, so nothing is put in force.
     /// </summary>
     public IEnumerator DownloadHostManifest(string downloadManifestUrl, bool isInternal)
     {
@@ -87,7 +96,17 @@ public sealed partial class AssetbundleUpdater
         {
             ResourceWebRequester? request = null;
             string? error = null;
-            yield return DownloadVerified(downloadManifestUrl, hostManifest.AssetbundleName, true, (r, e) => (request, error) = (r, e));
+            yield return DownloadChecked(downloadManifestUrl, hostManifest.AssetbundleName, true, UpdateFileLimits.Manifest, _release?.Manifest,
+                (r, e) => (request, error) = (r, e));
+            if (error is null)
+            {
+                var bundle = request!.assetbundle;
+                hostManifest.LoadFromAssetbundle(bundle);
+                bundle?.Unload(false);
+                // A page or an empty answer with status 200 is no manifest, and must never count as "nothing to update".
+                if (hostManifest.manifest is null)
+                    error = bundle is null ? "the answer is not a bundle" : "the bundle holds no manifest";
+            }
             if (error is not null)
             {
                 yield return ShowCheckFailed();
@@ -97,13 +116,7 @@ public sealed partial class AssetbundleUpdater
                     yield break;
                 continue;
             }
-
-            var bundle = request!.assetbundle;
-            hostManifest.LoadFromAssetbundle(bundle);
-            // Bytes that are no manifest must never be saved as the manifest in force.
-            if (hostManifest.manifest is not null)
-                hostManifest.manifestBytes = request.bytes;
-            bundle?.Unload(false);
+            hostManifest.manifestBytes = request!.bytes;
             request.Dispose();
             yield break;
         }

@@ -63,7 +63,7 @@ public sealed partial class AssetbundleUpdater
         var url = "http://" + GameConfig.sHotUpdateIp + WhitelistPath + Device.UniqueIdentifier;
         Logger.Log("CheckCanHotupdate;" + url);
         var whitelisted = false;
-        yield return Fetch(url, null, (body, error) =>
+        yield return Fetch(url, null, UpdateFileLimits.WhitelistReply, (body, error) =>
         {
             if (body is null)
             {
@@ -115,7 +115,8 @@ public sealed partial class AssetbundleUpdater
         {
             needDownloadGame = true;
         }
-        needUpdateGame = isInternalVersion || BuildUtils.CheckIsNewVersion(clientResVersion, serverResVersion) > 0;
+        // A refused release record leaves nothing to update from, not even on an internal build.
+        needUpdateGame = !_releaseRefused && (isInternalVersion || BuildUtils.CheckIsNewVersion(clientResVersion, serverResVersion) > 0);
         Logger.Log(
             "SERVER_LIST_URL = " + URLSetting.SERVER_LIST_URL + "\n"
             + "LOGIN_URL = " + URLSetting.LOGIN_URL + "\n"
@@ -153,24 +154,32 @@ public sealed partial class AssetbundleUpdater
     /// <summary>
     /// Sends one request through the script HTTP client (a plain GET, as a post without header
     /// fields goes out) and waits until its handler ran: <paramref name="done"/> gets the trimmed
-    /// body, or null and why there is none.
+    /// body, or null and why there is none. A reply over <paramref name="maxLength"/> bytes is a failure.
     /// </summary>
-    private static IEnumerator Fetch(string url, byte[]? body, Action<string?, string> done)
+    private static IEnumerator Fetch(string url, byte[]? body, long maxLength, Action<string?, string> done)
     {
         var finished = false;
         try
         {
-            SimpleHttp.HttpPost(url, null, body, request =>
+            SimpleHttp.newInstance.StartHttp(new HttpInfo
             {
-                try
+                url = url,
+                type = HTTP_TYPE.POST,
+                byteData = body,
+                timeOut = HttpTimeOutSeconds,
+                maxBodyLength = maxLength,
+                callbackDel = request =>
                 {
-                    Answer(request, done);
-                }
-                finally
-                {
-                    finished = true;
-                }
-            }, HttpTimeOutSeconds);
+                    try
+                    {
+                        Answer(request, done);
+                    }
+                    finally
+                    {
+                        finished = true;
+                    }
+                },
+            });
         }
         catch (ArgumentException e)
         {

@@ -13,6 +13,13 @@ public sealed partial class AssetbundleUpdater
     public IEnumerator UpdateFinish()
     {
         UpdateEnd();
+        if (hostManifest?.manifest is null)
+        {
+            // No server manifest arrived (an internal build gives up after one prompt): a version
+            // is only ever put in force together with the manifest and bundles it names.
+            Logger.LogError("lqt;UpdateFinish;no server manifest; the resources in force ({0}) stay", clientResVersion);
+            yield break;
+        }
         var version = serverResVersion;
         yield return SwitchOver(hostManifest?.manifestBytes, version, committed =>
         {

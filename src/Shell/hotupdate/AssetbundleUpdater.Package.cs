@@ -13,6 +13,9 @@ public sealed partial class AssetbundleUpdater
 
     private static readonly CompositeFormat s_apkFilePath = CompositeFormat.Parse(APK_FILE_PATH);
 
+    // The save name of the package being downloaded.
+    private string _packageSaveName = "";
+
     private const string InstalledTitle = "安装完毕";
     private const string InstalledText = "安装完毕,请重启游戏";
 
@@ -34,14 +37,64 @@ public sealed partial class AssetbundleUpdater
         ShowTip("正在下载游戏...");
         var channel = ChannelManager.instance;
         var saveName = string.Format(CultureInfo.InvariantCulture, s_apkFilePath, channel.channelName, FileNamePart(serverAppVersion));
+        _packageSaveName = saveName;
         Logger.Log("Download game : {0}", saveName);
         channel.StartDownloadGame(URLSetting.APP_DOWNLOAD_URL, DownloadGameSuccess, DownloadGameFail,
             progress => SetSlider(progress / 100f), saveName);
     }
 
-    public void DownloadGameSuccess() =>
+    /// <summary>The package arrived: with a key it is first checked against the release record, and only a match is offered for installation.</summary>
+    public void DownloadGameSuccess()
+    {
+        if (UpdateSignature.Required)
+            StartRoutine(VerifyPackageThenOffer());
+        else
+            OfferInstallation();
+    }
+
+    private void OfferInstallation() =>
         NoticeTip.Instance.ShowOneButtonTip("下载完毕", "游戏下载完毕，确认安装？", "安装",
             () => ChannelManager.instance.InstallGame(Installed, DownInstallGameFail));
+
+    private IEnumerator VerifyPackageThenOffer()
+    {
+        var path = DownloadedPackagePath(_packageSaveName);
+        var expected = _release?.Package;
+        // A package is hundreds of megabytes: hashed off the main thread.
+        var check = Task.Run(() => PackageProblem(path, expected));
+        while (!check.IsCompleted)
+            yield return null;
+        var problem = check.IsCompletedSuccessfully ? check.Result : "cannot be read: " + check.Exception?.GetBaseException().Message;
+        if (problem is null)
+        {
+            OfferInstallation();
+            yield break;
+        }
+        Logger.LogError("lqt;UpdateSignature;package {0}: {1}", path, problem);
+        // Never left where an installer could pick it up.
+        GameUtility.SafeDeleteFile(path);
+        DownloadGameFail();
+    }
+
+    internal static string? PackageProblem(string path, FileDigest? expected)
+    {
+        if (expected is not { } digest)
+            return "the release record names no package";
+        if (!File.Exists(path))
+            return "no downloaded package there";
+        try
+        {
+            return digest.Mismatch(FileDigest.OfFile(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "cannot be read: " + e.Message;
+        }
+    }
+
+    /// <summary>Where the platform side saves a package: its save name inside the data folder.</summary>
+    internal static string DownloadedPackagePath(string saveName) =>
+        Path.Combine(Application.PersistentDataPath, saveName.TrimStart('/', '\\'));
 
     public void DownloadGameFail() =>
         NoticeTip.Instance.ShowOneButtonTip("下载失败", "游戏下载失败！", RetryText, DownloadGameForAndroid);

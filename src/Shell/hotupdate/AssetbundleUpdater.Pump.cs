@@ -1,93 +1,166 @@
 using System.Collections;
+using System.Globalization;
 using System.Security.Cryptography;
 using AssetBundles;
+using Quarn;
 using Quarn.Assets;
 
 // The download run and its per-frame pump: at most five bundles in flight, each checked against
-// the server manifest's hash and staged (BundleUpdateStaging) until the switch-over.
+// the server manifest's hash and staged (BundleUpdateStaging) until the switch-over. A bundle that
+// fails waits before it is asked for again, and its third failure in a run ends the run.
 public sealed partial class AssetbundleUpdater
 {
-    /// <summary>Corrupt copies of one bundle after which the run stops and offers a fresh one.</summary>
-    public const int MAX_CORRUPT_COPIES = 3;
+    /// <summary>Failures of one bundle in a run (failed transfers, damaged copies, failed writes) after which the run stops and offers a fresh one.</summary>
+    public const int MAX_BUNDLE_FAILURES = 3;
 
-    // Corrupt copies per bundle in the current run.
-    private readonly Dictionary<string, int> _corruptCopies = new(StringComparer.Ordinal);
+    // Failures per bundle in the current run.
+    private readonly Dictionary<string, int> _failures = new(StringComparer.Ordinal);
+
+    // Failed bundles waiting out their back-off, with the time they may be asked for again.
+    private readonly List<(string Name, double Due)> _backingOff = [];
+
+    // A write failed for want of room: the run stops and the dialog says so.
+    private bool _diskFull;
 
     /// <summary>
     /// Pumps until the queue is empty. When the run stops with bundles still queued, prompts
-    /// and, after the tap, runs again with what is left.
+    /// and, after the tap, runs again with what is left and fresh failure counts.
     /// </summary>
     public IEnumerator StartUpdate()
     {
         while (true)
         {
             downloadingRequest.Clear();
-            _corruptCopies.Clear();
+            _failures.Clear();
+            _backingOff.Clear();
+            _diskFull = false;
             isDownloading = true;
             hasError = false;
             while (isDownloading)
                 yield return null;
             if (needDownloadList.Count == 0)
                 yield break;
+            if (_diskFull)
+            {
+                var needed = SumSizes(_sizes, needDownloadList);
+                yield return ShowNoSpace(needed * 1024, FreeSpaceOf(AssetBundleUtility.GetPersistentDataPath()));
+                yield return WaitForFreeSpace(needed);
+                continue;
+            }
             NoticeTip.Instance.ShowOneButtonTip(NetworkErrorTitle, "游戏更新失败，请确认网络已经连接！", RetryText, null);
             yield return NoticeTip.Instance.WaitForResponse();
         }
     }
+
+    /// <summary>Seconds a bundle waits before it is asked for again after its <paramref name="failures"/>-th failure: 1, 2, 4, …</summary>
+    internal static double RetryDelaySeconds(int failures) => Math.Pow(2, Math.Max(0, failures - 1));
 
     protected override void Update()
     {
         if (!isDownloading)
             return;
 
-        // Names that failed this frame go back to the queue after the refill, so none is asked
-        // for again in the frame it failed.
-        List<string>? again = null;
         for (var i = downloadingRequest.Count - 1; i >= 0; i--)
         {
             var request = downloadingRequest[i];
             if (!request.IsDone())
                 continue;
             downloadingRequest.RemoveAt(i);
-            var name = request.assetbundleName;
-            if (request.error is { } error)
+            try
             {
-                Logger.LogError("Error when downloading file : " + name + "\n from url : " + request.url + "\n err : " + error);
-                (again ??= []).Add(name);
+                Collect(request);
             }
-            else
+            finally
             {
-                Logger.Log("Finish downloading file : " + name + "\n from url : " + request.url);
-                if (Stage(request))
-                    finishedDownloadCount++;
-                else
-                    (again ??= []).Add(name);
+                request.Dispose();
             }
-            request.Dispose();
+        }
+
+        var now = Time.UnscaledTime;
+        for (var i = _backingOff.Count - 1; i >= 0; i--)
+        {
+            if (_backingOff[i].Due > now)
+                continue;
+            needDownloadList.Add(_backingOff[i].Name);
+            _backingOff.RemoveAt(i);
         }
 
         while (!hasError && downloadingRequest.Count < MAX_DOWNLOAD_NUM && needDownloadList.Count > 0)
         {
             var name = needDownloadList[^1];
             needDownloadList.RemoveAt(needDownloadList.Count - 1);
-            var request = Manager.DownloadAssetFileAsync(name, false);
-            if (request is null)
-            {
-                // No server to ask: no retry in this run can succeed.
-                needDownloadList.Add(name);
-                hasError = true;
-                break;
-            }
-            // Five bundles of a megabyte each are milliseconds of MD5: hashed off the main thread.
-            request.HashesBody = true;
-            downloadingRequest.Add(request);
+            if (StartDownload(name) is { } started)
+                downloadingRequest.Add(started);
         }
-        if (again is not null)
-            needDownloadList.AddRange(again);
 
-        if (downloadingRequest.Count == 0 && (hasError || needDownloadList.Count == 0))
+        if (downloadingRequest.Count == 0 && (hasError || (needDownloadList.Count == 0 && _backingOff.Count == 0)))
+        {
+            // What still waits belongs to the next run.
+            needDownloadList.AddRange(_backingOff.Select(b => b.Name));
+            _backingOff.Clear();
             isDownloading = false;
+        }
 
         ShowProgress(DownloadProgress());
+    }
+
+    private ResourceWebRequester? StartDownload(string name)
+    {
+        ResourceWebRequester? request;
+        try
+        {
+            request = Manager.DownloadAssetFileAsync(name, false);
+        }
+        catch (InvalidOperationException e)
+        {
+            // Never lose the name: it is a failure of that bundle like any other.
+            Logger.LogError("Error when downloading file : " + name + "\n err : " + e.Message);
+            Failed(name);
+            return null;
+        }
+        if (request is null)
+        {
+            // No server to ask: no retry in this run can succeed.
+            needDownloadList.Add(name);
+            hasError = true;
+            return null;
+        }
+        // Five bundles of a megabyte each are milliseconds of MD5: hashed off the main thread.
+        request.HashesBody = true;
+        return request;
+    }
+
+    private void Collect(ResourceWebRequester request)
+    {
+        var name = request.assetbundleName;
+        if (request.error is { } error)
+        {
+            Logger.LogError("Error when downloading file : " + name + "\n from url : " + request.url + "\n err : " + error);
+            Failed(name);
+            return;
+        }
+        Logger.Log("Finish downloading file : " + name + "\n from url : " + request.url);
+        if (Stage(request))
+            finishedDownloadCount++;
+        else
+            Failed(name);
+    }
+
+    // A failure of one bundle: it waits out its back-off, or, at its last failure, stops the run.
+    private void Failed(string name)
+    {
+        var failures = _failures.GetValueOrDefault(name) + 1;
+        _failures[name] = failures;
+        if (failures >= MAX_BUNDLE_FAILURES)
+        {
+            Logger.LogError("lqt;DownloadFailed;{0};failures={1};the run stops", name, failures);
+            needDownloadList.Add(name);
+            hasError = true;
+            return;
+        }
+        var delay = RetryDelaySeconds(failures);
+        Logger.Log("lqt;DownloadRetry;{0};failures={1};again in {2} s", name, failures, delay.ToString(CultureInfo.InvariantCulture));
+        _backingOff.Add((name, Time.UnscaledTime + delay));
     }
 
     private float DownloadProgress()
@@ -103,7 +176,7 @@ public sealed partial class AssetbundleUpdater
 
     /// <summary>
     /// Stages a downloaded bundle when the MD5 of its restored bytes is the server manifest's
-    /// hash. A corrupt copy is logged and not staged; the third of one bundle stops the run.
+    /// hash. A corrupt copy is logged and not staged.
     /// </summary>
     /// <returns>Whether the bundle is staged.</returns>
     private bool Stage(ResourceWebRequester request)
@@ -117,11 +190,7 @@ public sealed partial class AssetbundleUpdater
         var actual = written?.Hash ?? ContentHash(plain = AESTool.DeCryByte(request.bytes ?? []));
         if (actual != expected)
         {
-            var copies = _corruptCopies.GetValueOrDefault(name) + 1;
-            _corruptCopies[name] = copies;
-            Logger.LogError("lqt;CorruptDownload;{0};expected={1};actual={2};copy={3}", name, expected, actual, copies);
-            if (copies >= MAX_CORRUPT_COPIES)
-                hasError = true;
+            Logger.LogError("lqt;CorruptDownload;{0};expected={1};actual={2};copy={3}", name, expected, actual, _failures.GetValueOrDefault(name) + 1);
             return false;
         }
         return plain is null

@@ -23,7 +23,7 @@ public sealed partial class AssetbundleUpdater
                 "package={0}&app_version={1}&res_version={2}&notice_version={3}",
                 channel.channelName, channel.appVersion, clientResVersion, channel.noticeVersion);
             Dictionary<string, string>? urlList = null;
-            yield return Fetch(URLSetting.START_UP_URL, Encoding.UTF8.GetBytes(args), (body, error) =>
+            yield return Fetch(URLSetting.START_UP_URL, Encoding.UTF8.GetBytes(args), UpdateFileLimits.Configuration, (body, error) =>
             {
                 if (body is null)
                     Logger.LogError("Get url list for args {0} with err : {1}", args, error);
@@ -36,8 +36,26 @@ public sealed partial class AssetbundleUpdater
                 yield return ShowCheckFailed();
                 continue;
             }
+            if (UnusableResourceUrl(urlList) is { } why)
+            {
+                // Read as a local path, such a value would make the update copy files of this device.
+                Logger.LogError("Get url list for args {0} with err : {1}", args, why);
+                yield return ShowCheckFailed();
+                continue;
+            }
             ApplyUrlList(urlList);
             break;
+        }
+        yield return DownloadServerVersions();
+    }
+
+    /// <summary>With a key the signed release record, otherwise the two version files.</summary>
+    private IEnumerator DownloadServerVersions()
+    {
+        if (UpdateSignature.Required)
+        {
+            yield return DownloadReleaseRecord();
+            yield break;
         }
         yield return DownloadLocalServerAppVersion();
         yield return DownloadLocalServerResVersion();
@@ -68,8 +86,7 @@ public sealed partial class AssetbundleUpdater
                 URLSetting.APP_DOWNLOAD_URL = baseUrl + channel.GetProductName() + ".apk";
             URLSetting.SERVER_RESOURCE_URL = baseUrl + BuildUtils.AssetBundlesName + "/";
         }
-        yield return DownloadLocalServerAppVersion();
-        yield return DownloadLocalServerResVersion();
+        yield return DownloadServerVersions();
     }
 
     public IEnumerator DownloadLocalServerAppVersion() =>
@@ -81,7 +98,7 @@ public sealed partial class AssetbundleUpdater
     /// <summary>Picks the package and resource URLs meant for this build and whitelist state out of the reply.</summary>
     public void GetApkAndResInfoByType(IReadOnlyDictionary<string, string> urlList)
     {
-        var suffix = GameConfig.sChanneUpdateName + (m_bWhiteListUpdate ? "_Android_WhiteList" : "_Android");
+        var suffix = UpdateKeySuffix();
         GetApkAndResInfo(urlList, "apk_url_" + suffix, "res_url_" + suffix);
     }
 
@@ -94,18 +111,34 @@ public sealed partial class AssetbundleUpdater
             URLSetting.SERVER_RESOURCE_URL = res;
     }
 
-    // In the order of the reply's table: later keys see what earlier ones set.
+    /// <summary>Why the reply's resource URL for this build cannot be used (it is no http or https URL), or null.</summary>
+    internal string? UnusableResourceUrl(IReadOnlyDictionary<string, string> urlList)
+    {
+        var key = "res_url_" + UpdateKeySuffix();
+        if (!urlList.TryGetValue(key, out var url) || url.Length == 0 || IsHttpUrl(url))
+            return null;
+        return key + " is '" + url + "', not an http or https URL";
+    }
+
+    internal static bool IsHttpUrl(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var url) && url.Scheme is "http" or "https" && url.Host.Length > 0;
+
+    private string UpdateKeySuffix() => GameConfig.sChanneUpdateName + (m_bWhiteListUpdate ? "_Android_WhiteList" : "_Android");
+
+    // In the order of the reply's table: later keys see what earlier ones set. With a key the
+    // versions come from the signed release record only: the reply merely says where it is.
     private void ApplyUrlList(Dictionary<string, string> urlList)
     {
+        var signed = UpdateSignature.Required;
         if (urlList.TryGetValue("serverlist_url", out var serverList))
             URLSetting.SERVER_LIST_URL = serverList;
         if (urlList.TryGetValue("verifying_url", out var login))
             URLSetting.LOGIN_URL = login;
         if (urlList.TryGetValue("logserver_url", out var report))
             URLSetting.REPORT_ERROR_URL = report;
-        if (urlList.TryGetValue("new_Apk_version", out var app) && app.Length > 0)
+        if (!signed && urlList.TryGetValue("new_Apk_version", out var app) && app.Length > 0)
             serverAppVersion = app;
-        if (urlList.TryGetValue("res_version", out var res) && res.Length > 0)
+        if (!signed && urlList.TryGetValue("res_version", out var res) && res.Length > 0)
             serverResVersion = res;
         if (urlList.TryGetValue("notice_version", out var notice) && notice.Length > 0)
         {
@@ -118,14 +151,14 @@ public sealed partial class AssetbundleUpdater
     }
 
     /// <summary>
-    /// The server copy of a version file into <paramref name="take"/>. A failed download (or,
-    /// with a key, a missing or wrong signature) prompts once and keeps the version as it is.
+    /// The server copy of a version file into <paramref name="take"/> (unsigned updates only). A
+    /// failed download prompts once and keeps the version as it is.
     /// </summary>
     private IEnumerator DownloadServerVersion(string fileName, Action<string> take)
     {
         ResourceWebRequester? request = null;
         string? failure = null;
-        yield return DownloadVerified(fileName, fileName, false, (r, e) => (request, failure) = (r, e));
+        yield return DownloadChecked(fileName, fileName, false, UpdateFileLimits.VersionFile, null, (r, e) => (request, failure) = (r, e));
         if (failure is not null)
         {
             yield return ShowCheckFailed();

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Security.Cryptography;
 using System.Text;
 using GameChannel;
 using Quarn;
@@ -106,6 +107,32 @@ internal sealed class UpdateCheckFixture : IDisposable
     {
         Server.Dispose();
         Shell.Dispose();
+    }
+
+    /// <summary>A key the package trusts from now on.</summary>
+    public static ECDsa TrustNewKey()
+    {
+        var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        AppSettings.Set(UpdateSignature.PublicKeySetting, Convert.ToBase64String(key.ExportSubjectPublicKeyInfo()));
+        return key;
+    }
+
+    /// <summary>A release record of the server this fixture plays: its manifest lists nothing new, its size file is empty.</summary>
+    public static ReleaseRecord Release(string app = "1.0.0", string res = "1.0.0", FileDigest? package = null) => new()
+    {
+        AppVersion = app,
+        ResVersion = res,
+        Manifest = FileDigest.Of(EmptyManifestBundle()),
+        Sizes = FileDigest.Of([]),
+        Package = package,
+    };
+
+    /// <summary>Serves <paramref name="record"/> as "release.json" under <paramref name="folder"/> with its signature by <paramref name="key"/>.</summary>
+    public void ServeRelease(ECDsa key, ReleaseRecord record, string folder = "/res/")
+    {
+        var bytes = record.ToBytes();
+        Serve(folder + ReleaseRecord.FileName, new LoopbackHttpServer.Answer(Body: bytes));
+        Serve(folder + ReleaseRecord.FileName + UpdateSignature.Suffix, UpdateSignature.Sign(key, ReleaseRecord.FileName, bytes));
     }
 
     /// <summary>A server manifest that lists no bundle: the bundle update after the check has nothing to download.</summary>

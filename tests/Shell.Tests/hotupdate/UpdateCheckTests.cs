@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 using AssetBundles;
 using GameChannel;
@@ -241,60 +240,6 @@ public sealed class UpdateCheckTests : IDisposable
         Assert.Equal("1.0.2", _f.Updater.serverResVersion);
         Assert.DoesNotContain(_f.Asked, p => p.EndsWith(UpdateSignature.Suffix, StringComparison.Ordinal));
     }
-
-    public enum Signature
-    {
-        Good,
-        OtherContent,
-        OtherKey,
-        Missing,
-        Garbage,
-    }
-
-    [Theory]
-    [InlineData(Signature.Good, null)]
-    [InlineData(Signature.OtherContent, "the signature does not match")]
-    [InlineData(Signature.OtherKey, "the signature does not match")]
-    [InlineData(Signature.Missing, "no signature (res_version.bytes.sig: HTTP/1.1 404 Not Found)")]
-    [InlineData(Signature.Garbage, "the signature is not Base64")]
-    public void Signed_ResVersion_TakenOnlyWhenSignatureHolds(Signature kind, string? why)
-    {
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        AppSettings.Set(UpdateSignature.PublicKeySetting, Convert.ToBase64String(key.ExportSubjectPublicKeyInfo()));
-        const string res = "1.0.4\n";
-        _f.ServeUpdate(_f.Reply("\"res_version\":\"1.0.3\""), res: res);
-        Sign(key, BuildUtils.AppVersionFileName, "1.0.0");
-        _f.Serve("/res/" + BuildUtils.AssetBundlesName + UpdateSignature.Suffix,
-            UpdateSignature.Sign(key, BuildUtils.AssetBundlesName, UpdateCheckFixture.EmptyManifestBundle()));
-        var signature = kind switch
-        {
-            Signature.Good => UpdateSignature.Sign(key, BuildUtils.ResVersionFileName, Encoding.UTF8.GetBytes(res)),
-            Signature.OtherContent => UpdateSignature.Sign(key, BuildUtils.ResVersionFileName, "9.9.9\n"u8),
-            Signature.OtherKey => UpdateSignature.Sign(other, BuildUtils.ResVersionFileName, Encoding.UTF8.GetBytes(res)),
-            Signature.Garbage => "%%%",
-            _ => null,
-        };
-        if (signature is not null)
-            _f.Serve("/res/" + BuildUtils.ResVersionFileName + UpdateSignature.Suffix, signature);
-        _f.Start();
-
-        if (why is not null)
-        {
-            _f.RunUntilPrompt(CheckFailed);
-            Assert.Contains(_f.Log.Errors, e => e.Contains("lqt;UpdateSignature;res_version.bytes: " + why, StringComparison.Ordinal));
-            UpdateViews.Tap(0);
-        }
-        _f.RunUntilStarted();
-
-        Assert.Equal(why is null ? "1.0.4" : "1.0.3", _f.Updater.serverResVersion);
-        Assert.Equal("1.0.0", _f.Updater.serverAppVersion);
-        Assert.False(_f.Log.Has("lqt;UpdateSignature;app_version.bytes"));
-        Assert.Equal(why is not null, _f.Log.Errors.Any(e => e.Contains("Download :  res_version.bytes", StringComparison.Ordinal)));
-    }
-
-    private void Sign(ECDsa key, string name, string content) =>
-        _f.Serve("/res/" + name + UpdateSignature.Suffix, UpdateSignature.Sign(key, name, Encoding.UTF8.GetBytes(content)));
 }
 
 public sealed class InternalUpdateCheckTests : IDisposable

@@ -20,6 +20,9 @@ public sealed class HttpInfo
     /// <summary>Seconds of real time the request may take.</summary>
     public float timeOut = 10;
 
+    /// <summary>The longest reply body taken, in bytes; 0 for no limit. A longer one fails the request.</summary>
+    public long maxBodyLength;
+
     /// <summary>Called once: with the finished request, or with null on time-out.</summary>
     public Action<WebRequest?>? callbackDel;
 }
