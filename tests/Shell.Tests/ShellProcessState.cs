@@ -23,6 +23,7 @@ internal static class ShellProcessState
         URLSetting.LOGIN_URL = "";
         URLSetting.SERVER_LIST_URL = "";
         NoticeTip.LastClickIndex = 0;
+        AssetbundleUpdater.FreeSpaceOverride = null;
         Application.ReachabilityOverride = null;
         Logger.clientVerstion = "";
         Logger.ResetReport();

@@ -9,8 +9,11 @@ public sealed partial class AssetbundleUpdater
     private const string NoSpaceTitle = "存储空间不足";
     private static readonly CompositeFormat s_noSpaceText = CompositeFormat.Parse("更新需要{0}可用空间，当前只有{1}，请清理存储空间后重试。");
 
-    /// <summary>Free bytes on the volume of a folder, or -1 when it cannot be told; tests replace it.</summary>
-    internal static Func<string, long> FreeSpaceOf { get; set; } = DefaultFreeSpaceOf;
+    /// <summary>Stands in for the volume's free bytes (tests); null asks the volume.</summary>
+    internal static Func<string, long>? FreeSpaceOverride { get; set; }
+
+    /// <summary>Free bytes on the volume of a folder, or -1 when it cannot be told.</summary>
+    internal static long FreeSpaceOf(string folder) => FreeSpaceOverride?.Invoke(folder) ?? VolumeFreeSpace(folder);
 
     /// <summary>
     /// Until the data folder's volume has room for <paramref name="kilobytes"/>, says how much is
@@ -49,7 +52,7 @@ public sealed partial class AssetbundleUpdater
         return (bytes / (K * K * K)).ToString("0.0", CultureInfo.InvariantCulture) + "G";
     }
 
-    private static long DefaultFreeSpaceOf(string folder)
+    private static long VolumeFreeSpace(string folder)
     {
         try
         {

@@ -163,10 +163,14 @@ internal sealed class BundleUpdateFixture : IDisposable
         return key;
     }
 
-    /// <summary>Signs the server's manifest as it is now with <paramref name="key"/>.</summary>
-    public void SignManifest(ECDsa key) =>
-        File.WriteAllText(Path.Combine(ServerRoot, "AssetBundles.sig"),
-            UpdateSignature.Sign(key, "AssetBundles", File.ReadAllBytes(Path.Combine(ServerRoot, "AssetBundles"))));
+    /// <summary>The release record of the server folder as it is now.</summary>
+    public ReleaseRecord Release() => new()
+    {
+        AppVersion = "1.0.0",
+        ResVersion = ServerVersion,
+        Manifest = FileDigest.OfFile(Path.Combine(ServerRoot, "AssetBundles")),
+        Sizes = FileDigest.OfFile(Path.Combine(ServerRoot, BuildUtils.AssetBundlesSizeFileName)),
+    };
 
     public void Dispose()
     {

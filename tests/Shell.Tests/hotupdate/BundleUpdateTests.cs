@@ -1,6 +1,5 @@
 using AssetBundles;
 using System.Globalization;
-using System.Security.Cryptography;
 using Quarn.AppServices;
 using Quarn.Assets;
 using Shell.Testing;
@@ -159,76 +158,151 @@ public sealed class BundleUpdateTests : IDisposable
     public void NeedsConsent_FromTheLimit_WifiExemptOnlyBelowALimitOfOne(int size, int limit, bool onWifi, bool asks) =>
         Assert.Equal(asks, AssetbundleUpdater.NeedsConsent(size, limit, onWifi));
 
-    public enum Signature
+    public enum Pairing
     {
-        Good,
-        Altered,
-        OtherKey,
-        Missing,
+        TheRecordsOwn,
+        AlteredOnTheWay,
+        AnotherBuilds,
     }
 
     [Theory]
-    [InlineData(Signature.Good, null)]
-    [InlineData(Signature.Altered, "does not match")]
-    [InlineData(Signature.OtherKey, "does not match")]
-    [InlineData(Signature.Missing, "no signature (AssetBundles.sig?v")]
-    public void SignedManifest_IsVerifiedBeforeUse_ABadOneIsAFailedDownloadWithItsRetry(Signature signature, string? why)
+    [InlineData(Pairing.TheRecordsOwn)]
+    [InlineData(Pairing.AlteredOnTheWay)]
+    [InlineData(Pairing.AnotherBuilds)]
+    public void SignedManifest_OnlyTheOneTheRecordNames_AnyOtherIsAFailedDownloadWithItsRetry(Pairing pairing)
     {
         using var key = TrustNewKey();
-        using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         _u.Package(OldSet());
         _u.Server(NewSet());
-        var tamper = signature == Signature.Altered;
         var manifest = File.ReadAllBytes(Path.Combine(_u.ServerRoot, "AssetBundles"));
         var altered = manifest.ToArray();
         altered[^1] ^= 1;
-        _u.Fault = path => path == "AssetBundles" && tamper ? new LoopbackHttpServer.Answer(Body: altered) : null;
-        if (signature != Signature.Missing)
-            _u.SignManifest(signature == Signature.OtherKey ? other : key);
+        var served = pairing == Pairing.AlteredOnTheWay ? altered : manifest;
+        _u.Fault = path => path == "AssetBundles" ? new LoopbackHttpServer.Answer(Body: served) : null;
         _u.ServeLoopback();
         var updater = _u.StartScreen();
-        var suffix = "?v" + updater.timeStamp.ToString(CultureInfo.InvariantCulture);
+        var other = File.ReadAllBytes(Path.Combine(_u.Shell.PackageBundles, "AssetBundles"));
+        updater.Release = _u.Release() with { Manifest = FileDigest.Of(pairing == Pairing.AnotherBuilds ? other : manifest) };
 
         var run = _u.Run(updater.CheckGameUpdate(false));
-        if (why is not null)
+        if (pairing != Pairing.TheRecordsOwn)
         {
             _u.AwaitDialog(CheckFailed);
-            Assert.Contains(Log.Errors, e => e.Contains("lqt;UpdateSignature;AssetBundles: ", StringComparison.Ordinal) && e.Contains(why, StringComparison.Ordinal));
+            Assert.Contains(Log.Errors, e => e.Contains("lqt;UpdateSignature;AssetBundles: ", StringComparison.Ordinal) && e.Contains("where the release record says", StringComparison.Ordinal));
             Assert.DoesNotContain(_u.Requested, p => p.Contains("assetbundle", StringComparison.Ordinal));
             // The server is put right; the tap tries again.
-            tamper = false;
-            _u.SignManifest(key);
+            served = manifest;
+            updater.Release = updater.Release with { Manifest = FileDigest.Of(manifest) };
             UpdateViews.Tap(0);
-            Assert.True(_u.Shell.RunUntil(() => Log.Has("Download host manifest :  AssetBundles" + suffix + "\n from url : ")));
         }
         _u.AwaitDialog("有新版本可供更新(文件大小2K)");
         UpdateViews.Tap(0);
         _u.RunToEnd(run);
 
-        Assert.Contains("/AssetBundles.sig" + suffix, _u.Requested);
+        Assert.DoesNotContain(_u.Requested, p => p.EndsWith(".sig", StringComparison.Ordinal) || p.Contains(".sig?", StringComparison.Ordinal));
         Assert.Equal(_u.ServerPlain("a.assetbundle"), File.ReadAllBytes(Persistent("a.assetbundle")));
         Assert.Equal(manifest, File.ReadAllBytes(Persistent("AssetBundles")));
-        Assert.Equal(why is null, !Log.Has("lqt;UpdateSignature;"));
     }
 
     [Fact]
-    public void SignedManifest_MissingOnAnInternalBuild_OnePromptThenNoUpdateAndNoManifestWritten()
+    public void SignedSizeFile_NotTheOneTheRecordNames_IsAFailedDownloadWithItsRetry()
     {
         using var key = TrustNewKey();
         _u.Package(OldSet());
         _u.Server(NewSet());
         _u.ServeLoopback();
         var updater = _u.StartScreen();
+        var sizes = File.ReadAllBytes(Path.Combine(_u.ServerRoot, BuildUtils.AssetBundlesSizeFileName));
+        updater.Release = _u.Release() with { Sizes = FileDigest.Of("a.assetbundle,0\nui/c.assetbundle,0\n"u8) };
+
+        var run = _u.Run(updater.CheckGameUpdate(false));
+        _u.AwaitDialog(CheckFailed);
+        Assert.Contains(Log.Errors, e => e.Contains("lqt;UpdateSignature;assetbundls_size.bytes: ", StringComparison.Ordinal));
+        updater.Release = updater.Release with { Sizes = FileDigest.Of(sizes) };
+        UpdateViews.Tap(0);
+        _u.AwaitDialog("有新版本可供更新(文件大小2K)");
+        UpdateViews.Tap(0);
+        _u.RunToEnd(run);
+
+        Assert.Equal(ServerVersion, PersistentText(BuildUtils.ResVersionFileName));
+    }
+
+    [Fact]
+    public void SignedManifest_WrongOnAnInternalBuild_OnePromptThenNothingPutInForce()
+    {
+        using var key = TrustNewKey();
+        _u.Package(OldSet());
+        _u.Server(NewSet());
+        _u.ServeLoopback();
+        var updater = _u.StartScreen();
+        updater.Release = _u.Release() with { Manifest = FileDigest.Of("another build"u8) };
+        var before = PersistentText(BuildUtils.ResVersionFileName);
 
         var run = _u.Run(updater.CheckGameUpdate(true));
         _u.AwaitDialog(CheckFailed);
         UpdateViews.Tap(0);
         _u.RunToEnd(run);
 
-        Assert.Contains("/AssetBundles.sig", _u.Requested);
         Assert.True(Log.Has("No resources to update..."));
+        Assert.Contains(Log.Errors, e => e.Contains("lqt;UpdateFinish;no server manifest; the resources in force (1.0.0) stay", StringComparison.Ordinal));
+        Assert.Equal(before, PersistentText(BuildUtils.ResVersionFileName));
+        Assert.Equal("1.0.0", updater.clientResVersion);
         Assert.False(File.Exists(Persistent("AssetBundles")));
         Assert.False(File.Exists(Persistent("a.assetbundle")));
+        Assert.Empty(_u.Scripts.Calls);
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0xFF, 0xFE, 0x00, 0x41 })]
+    [InlineData(new byte[] { (byte)'x', (byte)',', (byte)'5', (byte)'\n' })]
+    [InlineData(new byte[] { })]
+    public void SizeFile_UnreadableOrNamingNoListedBundle_IsAFailedDownload_NeverASizeOfZero(byte[] body)
+    {
+        _u.Package(OldSet());
+        _u.Server(NewSet());
+        var bad = true;
+        _u.Fault = path => path == BuildUtils.AssetBundlesSizeFileName && bad ? new LoopbackHttpServer.Answer(Body: body) : null;
+        _u.ServeLoopback();
+        var updater = _u.StartScreen();
+
+        var run = _u.Run(updater.CheckGameUpdate(false));
+        _u.AwaitDialog(CheckFailed);
+        Assert.False(File.Exists(BundleUpdateStaging.StagedPath("a.assetbundle")));
+        bad = false;
+        UpdateViews.Tap(0);
+        _u.AwaitDialog("有新版本可供更新(文件大小2K)");
+        UpdateViews.Tap(0);
+        _u.RunToEnd(run);
+
+        Assert.Contains(Log.Errors, e => e.Contains("Download assetbundls_size :  assetbundls_size.bytes", StringComparison.Ordinal));
+        Assert.Equal(2, updater.downloadSize);
+    }
+
+    [Fact]
+    public void Sizes_SummedIn64Bits_AndTheSpaceAskedForBeforeTheConsent()
+    {
+        _u.Package(OldSet());
+        _u.Server(NewSet(), sizes: "a.assetbundle,2147483647\nui/c.assetbundle,2147483647\n");
+        _u.ServeLoopback();
+        var free = 2L << 20;
+        AssetbundleUpdater.FreeSpaceOverride = _ => free;
+        var updater = _u.StartScreen();
+
+        var run = _u.Run(updater.CheckGameUpdate(false));
+        const string noSpace = "更新需要4096.0G可用空间，当前只有2.0M，请清理存储空间后重试。";
+        _u.AwaitDialog(noSpace);
+        Assert.Equal(("存储空间不足", 4294967294L), (NoticeTip.Instance.Title, updater.downloadSize));
+        UpdateViews.Tap(0);
+        // Still no room: asked again, nothing downloaded.
+        _u.AwaitDialog(noSpace);
+        Assert.DoesNotContain(_u.Requested, p => p.Contains(".assetbundle", StringComparison.Ordinal));
+        free = long.MaxValue;
+        UpdateViews.Tap(0);
+        _u.AwaitDialog("有新版本可供更新(文件大小4194304.0M)");
+        UpdateViews.Tap(0);
+        _u.RunToEnd(run);
+
+        Assert.Equal(ServerVersion, PersistentText(BuildUtils.ResVersionFileName));
     }
 
     [Fact]

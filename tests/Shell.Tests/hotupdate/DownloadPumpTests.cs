@@ -87,32 +87,41 @@ public sealed class DownloadPumpTests : IDisposable
             gate.Dispose();
     }
 
-    [Fact]
-    public void BundleFailingForGood_IsAskedForAgainEveryFrameButNotInTheFrameItFailed_TheRunNeverEndsBelow100()
+    [Theory]
+    [InlineData(404)]
+    [InlineData(500)]
+    public void BundleFailingForGood_WaitsLongerEachTime_AndItsThirdFailureEndsTheRunWithTheDialog(int status)
     {
         _u.Package(OldSet());
         _u.Server(NewSet());
-        _u.Fault = path => path == "a.assetbundle" ? new LoopbackHttpServer.Answer(500, "Boom") : null;
+        var failing = true;
+        _u.Fault = path => path == "a.assetbundle" && Volatile.Read(ref failing) ? new LoopbackHttpServer.Answer(status, "Nope") : null;
         _u.ServeLoopback();
         var (updater, _, run) = StartRun();
-
+        var failedAt = new List<double>();
         const string failed = "Error when downloading file : a.assetbundle";
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while ((Log.Count(failed) < 4 || updater.finishedDownloadCount < 1) && DateTime.UtcNow < deadline)
-        {
-            var before = Log.Count(failed);
-            _u.Shell.Host.Step();
-            if (Log.Count(failed) > before)
-                Assert.DoesNotContain("a.assetbundle", InFlight(updater));
-            Thread.Sleep(1);
-        }
 
-        Assert.True(Log.Count(failed) >= 4, "the failing bundle was not asked for again");
-        Assert.Equal(1, updater.finishedDownloadCount);
-        Assert.False(run.IsDone);
-        Assert.True(updater.isDownloading);
-        Assert.True(Percent(updater) < 100f, updater.m_oUpdateNum!.Value);
-        Assert.False(Log.Has("lqt;NoticeTip;"));
+        Assert.True(_u.Shell.RunUntil(() =>
+        {
+            if (Log.Count(failed) > failedAt.Count)
+                failedAt.Add(Quarn.Time.UnscaledTime);
+            return NoticeTip.Instance.IsShowing;
+        }), "the run never stopped");
+
+        Assert.Equal(UpdateFailed, NoticeTip.Instance.Content);
+        Assert.Equal(3, failedAt.Count);
+        Assert.Equal(3, _u.Requested.Count(p => p == "/a.assetbundle"));
+        // One second after the first failure, two after the second.
+        Assert.InRange(failedAt[1] - failedAt[0], 1.0, 1.5);
+        Assert.InRange(failedAt[2] - failedAt[1], 2.0, 2.5);
+        Assert.True(Log.Has("lqt;DownloadFailed;a.assetbundle;failures=3;the run stops"));
+        Assert.True(File.Exists(BundleUpdateStaging.StagedPath("ui/c.assetbundle")), "the other bundle was not downloaded meanwhile");
+        Assert.True(Percent(updater) < 100f);
+
+        Volatile.Write(ref failing, false);
+        UpdateViews.Tap(0);
+        _u.RunToEnd(run);
+        Assert.Equal(_u.ServerPlain("a.assetbundle"), File.ReadAllBytes(BundleUpdateStaging.StagedPath("a.assetbundle")));
     }
 
     public enum Damage

@@ -133,4 +133,28 @@ public sealed class PackagePathTests : IDisposable
         Assert.Equal(saveName, Assert.Single(_platform.Calls, c => c.Method == "DownloadGame").Args[1]);
         Assert.Equal(saveName != "/gameshell_OnlineQelt_" + version + ".apk", _f.Log.Errors.Any(e => e.Contains("is no plain file name part", StringComparison.Ordinal)));
     }
+
+    [Theory]
+    [InlineData("the package", true, true)]
+    [InlineData("another package", true, false)]
+    [InlineData("the package", false, false)]
+    public void Signed_DownloadedPackage_IsOfferedOnlyWhenTheReleaseRecordNamesIt(string saved, bool recordNamesIt, bool offered)
+    {
+        using var key = UpdateCheckFixture.TrustNewKey();
+        _f.Updater.Release = UpdateCheckFixture.Release(app: "1.1.0") with { Package = recordNamesIt ? FileDigest.Of("the package"u8) : null };
+        StartDownload();
+        var path = AssetbundleUpdater.DownloadedPackagePath(SaveName);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, saved);
+
+        Result("DownloadGameCallback", "0");
+
+        Assert.True(_f.RunUntil(() => UpdateCheckFixture.Prompt is not null));
+        Assert.Equal(offered ? "游戏下载完毕，确认安装？" : "游戏下载失败！", UpdateCheckFixture.Prompt);
+        Assert.Equal(offered, File.Exists(path));
+        Assert.Equal(!offered, _f.Log.Errors.Any(e => e.Contains("lqt;UpdateSignature;package " + path, StringComparison.Ordinal)));
+        TapAndStep();
+        Assert.Equal(offered ? 1 : 0, CallsOf("InstallApk"));
+        Assert.Equal(offered ? 1 : 2, CallsOf("DownloadGame"));
+    }
 }

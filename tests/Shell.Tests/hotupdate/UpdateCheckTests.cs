@@ -240,6 +240,27 @@ public sealed class UpdateCheckTests : IDisposable
         Assert.Equal("1.0.2", _f.Updater.serverResVersion);
         Assert.DoesNotContain(_f.Asked, p => p.EndsWith(UpdateSignature.Suffix, StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData("12345")]
+    [InlineData("/some/path/")]
+    [InlineData("file:///etc/")]
+    [InlineData("ftp://files/")]
+    public void ResourceUrl_NotHttp_IsAFailedConfiguration_NeverReadAsAPath(string url)
+    {
+        _f.ServeUpdate("{\"res_url_OnlineQelt_Android\":\"" + url + "\",\"serverlist_url\":\"http://list/\"}", res: "1.0.2");
+        _f.Start();
+
+        _f.RunUntilPrompt(CheckFailed);
+
+        Assert.Contains(_f.Log.Errors, e => e.Contains("res_url_OnlineQelt_Android is '" + url + "', not an http or https URL", StringComparison.Ordinal));
+        Assert.Equal(("", ""), (URLSetting.SERVER_RESOURCE_URL, URLSetting.SERVER_LIST_URL));
+        _f.ServeUpdate(_f.Reply(), res: "1.0.2");
+        UpdateViews.Tap(0);
+        _f.RunUntilStarted();
+        Assert.Equal(_f.ResourceUrl, URLSetting.SERVER_RESOURCE_URL);
+        Assert.Equal(2, _f.Asked.Count(p => p == UpdateCheckFixture.ConfigPath));
+    }
 }
 
 public sealed class InternalUpdateCheckTests : IDisposable
