@@ -210,4 +210,32 @@ public sealed class DownloadPumpTests : IDisposable
         Assert.Equal(listed.Count, updater.finishedDownloadCount);
         Assert.Equal(_u.ServerPlain("a.assetbundle"), File.ReadAllBytes(blocker));
     }
+
+    [Fact]
+    public void LoadAndDownloadOfOneBundle_BothComplete_TheOpenBundleKeepsReadingItsOwnBytes()
+    {
+        _u.Package(OldSet());
+        _u.Server(NewSet());
+        using var gate = new SemaphoreSlim(0);
+        _u.Fault = path => path == "a.assetbundle"
+            ? new LoopbackHttpServer.Answer(Body: File.ReadAllBytes(Path.Combine(_u.ServerRoot, path)), HalfwayGate: gate)
+            : null;
+        _u.ServeLoopback();
+        var (updater, listed, run) = StartRun();
+        // The scripts load the packaged bundle while the update downloads its new copy.
+        var loader = Manager.LoadAssetBundleAsync("a.assetbundle");
+
+        Assert.True(_u.Shell.RunUntil(() => loader.IsDone() && InFlight(updater).Contains("a.assetbundle")), "the load or the download never got going");
+        var open = Manager.GetAssetBundleCache("a.assetbundle");
+        Assert.NotNull(open);
+        gate.Release();
+        Assert.True(_u.Shell.RunUntil(() => File.Exists(BundleUpdateStaging.StagedPath("a.assetbundle"))), "the download was dropped");
+
+        Assert.Equal("text of A/a.txt", open.LoadAsset<Quarn.Assets.TextAsset>("Assets/AssetsPackage/A/a.txt")?.Text);
+        Assert.Null(open.LoadAsset<Quarn.Assets.TextAsset>("Assets/AssetsPackage/A/new.txt"));
+        loader.Dispose();
+        _u.RunToEnd(run);
+        Assert.Equal(listed.Count, updater.finishedDownloadCount);
+        Assert.Equal(_u.ServerPlain("a.assetbundle"), File.ReadAllBytes(BundleUpdateStaging.StagedPath("a.assetbundle")));
+    }
 }
