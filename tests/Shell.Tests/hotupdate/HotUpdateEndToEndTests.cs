@@ -214,7 +214,8 @@ public sealed class HotUpdateEndToEndTests : IDisposable
                 KeygenCommand.Write(keyDir);
         }
         var package = SampleUpdateBuilds.Build("package-signed", changed: false, o => o with { SignKey = key });
-        var server = SampleUpdateBuilds.Build("server-signed", changed: true, o => o with { SignKey = key, ResVersion = SampleUpdateBuilds.ServerVersion });
+        // Signed both ways, so the files pass whichever signatures the package checks.
+        var server = SampleUpdateBuilds.Build("server-signed", changed: true, o => o with { SignKey = key, LegacySignatures = true, ResVersion = SampleUpdateBuilds.ServerVersion });
         return (Path.Combine(package, "package"), Path.Combine(server, "server"));
     }
 

@@ -28,49 +28,110 @@ public sealed class SignedBuildTests : IDisposable
         UpdateSignature.Verify(publicKey, name, File.ReadAllBytes(Path.Combine(_content.ServerBundles, name)),
             File.ReadAllText(Path.Combine(_content.ServerBundles, name + ".sig")), out why);
 
+    private static readonly string[] s_legacyNames = ["AssetBundles", "app_version.bytes", "res_version.bytes"];
+
+    private string PublicKey => (string)PackageSettings()[UpdateSignature.PublicKeySetting]!;
+
+    private string[] Signatures() =>
+        [.. Directory.GetFiles(_content.ServerBundles, "*.sig").Select(Path.GetFileName).Order(StringComparer.Ordinal)!];
+
     [Fact]
-    public void SignKey_ServerFilesVerifyUnderThePackagesKey_AndAnAlteredOneDoesNot()
+    public void SignKey_RecordVerifiesUnderThePackagesKey_AsItsOwnNameOnly()
     {
         new ContentBuilder(Signed).Build();
 
-        var publicKey = (string)PackageSettings()[UpdateSignature.PublicKeySetting]!;
-        Assert.Equal(File.ReadAllText(Path.Combine(KeyDir, SigningKey.PublicKeyFileName)).Trim(), publicKey);
+        Assert.Equal(File.ReadAllText(Path.Combine(KeyDir, SigningKey.PublicKeyFileName)).Trim(), PublicKey);
         Assert.Equal("localhost", (string?)PackageSettings()["update.host"]); // the content's own settings stay
-        foreach (var name in new[] { "AssetBundles", "app_version.bytes", "res_version.bytes" })
-            Assert.True(Verifies(publicKey, name, out var why), name + ": " + why);
+        Assert.Equal(["release.json.sig"], Signatures());
+        Assert.True(Verifies(PublicKey, "release.json", out var why), why);
+        Assert.EndsWith("\n", File.ReadAllText(Path.Combine(_content.ServerBundles, "release.json.sig")), StringComparison.Ordinal);
 
-        File.AppendAllText(Path.Combine(_content.ServerBundles, "res_version.bytes"), "1");
-        Assert.False(Verifies(publicKey, "res_version.bytes", out _));
+        // The signature is for the record as "release.json" only: not under another name, not for other bytes.
+        var record = File.ReadAllBytes(Path.Combine(_content.ServerBundles, "release.json"));
+        var signature = File.ReadAllText(Path.Combine(_content.ServerBundles, "release.json.sig"));
+        Assert.False(UpdateSignature.Verify(PublicKey, "res_version.bytes", record, signature, out _));
+        Assert.False(UpdateSignature.Verify(PublicKey, "release.json", File.ReadAllBytes(Path.Combine(_content.ServerBundles, "res_version.bytes")), signature, out _));
+        File.WriteAllBytes(Path.Combine(_content.ServerBundles, "release.json"), [.. record, (byte)' ']);
+        Assert.False(Verifies(PublicKey, "release.json", out _));
+    }
+
+    [Fact]
+    public void LegacySignatures_EachOldFileVerifies_ARebuildWithoutTheFlagRemovesThem()
+    {
+        new ContentBuilder(Signed with { LegacySignatures = true }).Build();
+
+        Assert.Equal(["AssetBundles.sig", "app_version.bytes.sig", "release.json.sig", "res_version.bytes.sig"], Signatures());
+        foreach (var name in s_legacyNames.Append("release.json"))
+            Assert.True(Verifies(PublicKey, name, out var why), name + ": " + why);
         // A signature is for its own file only.
         File.Copy(Path.Combine(_content.ServerBundles, "app_version.bytes.sig"), Path.Combine(_content.ServerBundles, "res_version.bytes.sig"), true);
-        File.Copy(Path.Combine(_content.ServerBundles, "app_version.bytes"), Path.Combine(_content.ServerBundles, "res_version.bytes"), true);
-        Assert.False(Verifies(publicKey, "res_version.bytes", out _));
+        Assert.False(Verifies(PublicKey, "res_version.bytes", out _));
+
+        File.WriteAllText(Path.Combine(_content.ServerBundles, "stray.sig"), "x");
+        var without = new ContentBuilder(Signed).Build();
+
+        Assert.Equal(["release.json.sig", "stray.sig"], Signatures());
+        Assert.Contains("server/AssetBundles/release.json.sig", without.Unchanged);
+        Assert.DoesNotContain(without.Written, w => w.EndsWith(".sig", StringComparison.Ordinal));
     }
 
     [Fact]
     public void SignKey_UnchangedRebuild_WritesNothing_ANewVersionIsSignedAnew()
     {
-        new ContentBuilder(Signed).Build();
-        var again = new ContentBuilder(Signed).Build();
+        var legacy = Signed with { LegacySignatures = true };
+        new ContentBuilder(legacy).Build();
+        var signature = File.ReadAllBytes(Path.Combine(_content.ServerBundles, "release.json.sig"));
+        var again = new ContentBuilder(legacy).Build();
         Assert.Empty(again.Written);
+        Assert.Contains("server/AssetBundles/release.json", again.Unchanged);
+        Assert.Contains("server/AssetBundles/release.json.sig", again.Unchanged);
+        Assert.Equal(signature, File.ReadAllBytes(Path.Combine(_content.ServerBundles, "release.json.sig")));
 
-        var bumped = new ContentBuilder(Signed with { ResVersion = "1.0.4" }).Build();
+        var bumped = new ContentBuilder(legacy with { ServerResVersion = "1.0.4" }).Build();
+        Assert.Contains("server/AssetBundles/release.json", bumped.Written);
+        Assert.Contains("server/AssetBundles/release.json.sig", bumped.Written);
         Assert.Contains("server/AssetBundles/res_version.bytes.sig", bumped.Written);
         Assert.DoesNotContain("server/AssetBundles/AssetBundles.sig", bumped.Written);
-        Assert.True(Verifies((string)PackageSettings()[UpdateSignature.PublicKeySetting]!, "res_version.bytes", out var why), why);
+        Assert.Equal("1.0.4", ReleaseRecord.Parse(File.ReadAllBytes(Path.Combine(_content.ServerBundles, "release.json"))).ResVersion);
+        foreach (var name in new[] { "release.json", "res_version.bytes" })
+            Assert.True(Verifies(PublicKey, name, out var why), name + ": " + why);
     }
 
     [Fact]
     public void NoSignKey_AfterASignedBuild_NoSignatureAndNoKeyLeft()
     {
-        new ContentBuilder(Signed).Build();
+        new ContentBuilder(Signed with { LegacySignatures = true }).Build();
         File.WriteAllText(Path.Combine(_content.ServerBundles, "stray.sig"), "x");
 
         var result = new ContentBuilder(_content.Options.Plain).Build();
 
         Assert.Empty(Directory.GetFiles(_content.ServerBundles, "*.sig"));
+        Assert.True(File.Exists(Path.Combine(_content.ServerBundles, "release.json")));
         Assert.Null(PackageSettings()[UpdateSignature.PublicKeySetting]);
         Assert.DoesNotContain(result.Warnings, w => w.Contains(UpdateSignature.PublicKeySetting, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Command_SignKeyLegacySignaturesAndPackage_ReachTheBuild()
+    {
+        var package = Path.Combine(_content.Root, "game.apk");
+        File.WriteAllText(package, "package bytes");
+
+        var code = BuildCommand.Create().Parse(
+            ["--content", _content.Content, "--out", _content.Out, "--sign-key", KeyFile, "--legacy-signatures", "--package", package]).Invoke();
+
+        Assert.Equal(0, code);
+        Assert.Equal(FileDigest.OfFile(package), ReleaseRecord.Parse(File.ReadAllBytes(Path.Combine(_content.ServerBundles, "release.json"))).Package);
+        Assert.Equal(["AssetBundles.sig", "app_version.bytes.sig", "release.json.sig", "res_version.bytes.sig"], Signatures());
+    }
+
+    [Fact]
+    public void LegacySignatures_WithoutSignKey_RefusedBeforeAnythingIsWritten()
+    {
+        var e = Assert.Throws<BuildException>(() => new ContentBuilder(_content.Options.Plain with { LegacySignatures = true }).Build());
+
+        Assert.Contains("--legacy-signatures needs --sign-key", e.Message, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(_content.ServerBundles));
     }
 
     [Fact]
@@ -145,7 +206,7 @@ public sealed class SignedBuildTests : IDisposable
     }
 
     [Fact]
-    public void Stamp_SignKeyOrBaseUrlChanged_Builds()
+    public void Stamp_SigningPackageOrBaseUrlChanged_Builds()
     {
         var result = new ContentBuilder(Signed).Build();
         BuildStamp.Record(Signed, result);
@@ -153,6 +214,8 @@ public sealed class SignedBuildTests : IDisposable
 
         Assert.Null(BuildStamp.Check(_content.Options.Plain));
         Assert.Null(BuildStamp.Check(Signed with { BaseUrl = new Uri("http://h/") }));
+        Assert.Null(BuildStamp.Check(Signed with { LegacySignatures = true }));
+        Assert.Null(BuildStamp.Check(Signed with { PackageFile = KeyFile }));
         // Another key under the same name.
         File.Delete(KeyFile);
         File.Delete(Path.Combine(KeyDir, SigningKey.PublicKeyFileName));

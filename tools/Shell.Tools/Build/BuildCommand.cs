@@ -16,7 +16,9 @@ public static class BuildCommand
         var serverResVersion = new Option<string?>("--server-res-version") { Description = "Resource version of the server folder, not older than the package's (default: the package's)." };
         var channel = new Option<string?>("--channel") { Description = "Channel name (default: the content's channel_name.bytes)." };
         var scramble = new Option<bool>("--scramble") { Description = "XOR the bundles with the \"scramble.key\" setting." };
-        var signKey = new Option<string?>("--sign-key") { Description = "PEM private key (shell-tool keygen) that signs the server's manifest and version files; its public key goes into the package settings." };
+        var signKey = new Option<string?>("--sign-key") { Description = "PEM private key (shell-tool keygen) that signs the server's release record (AssetBundles/release.json.sig); its public key goes into the package settings." };
+        var legacySignatures = new Option<bool>("--legacy-signatures") { Description = "With --sign-key: also sign the manifest and version files one by one, for packages released before the release record." };
+        var package = new Option<string?>("--package") { Description = "The application package this release ships: its length and SHA-256 go into the release record." };
         var baseUrl = new Option<string?>("--base-url") { Description = "Root URL the server folder will be reached at (nginx, a CDN): writes server/" + Shell.Tools.UpdateServer.UpdateConfiguration.RelativePath + "." };
         baseUrl.Validators.Add(r =>
         {
@@ -25,7 +27,7 @@ public static class BuildCommand
         });
         var command = new Command("build", "Builds the package folder and the resource-server folder from a content folder.")
         {
-            content, output, appVersion, resVersion, serverResVersion, channel, scramble, signKey, baseUrl,
+            content, output, appVersion, resVersion, serverResVersion, channel, scramble, signKey, legacySignatures, package, baseUrl,
         };
         command.SetAction(parse =>
         {
@@ -37,6 +39,8 @@ public static class BuildCommand
                 Channel = parse.GetValue(channel),
                 Scramble = parse.GetValue(scramble),
                 SignKey = parse.GetValue(signKey),
+                LegacySignatures = parse.GetValue(legacySignatures),
+                PackageFile = parse.GetValue(package),
                 BaseUrl = parse.GetValue(baseUrl) is { } url ? new Uri(url) : null,
                 Settings = EnvironmentSettings(),
             };
@@ -58,7 +62,7 @@ public static class BuildCommand
                 AnsiConsole.MarkupLineInterpolated(CultureInfo.CurrentCulture, $"[yellow]warning:[/] {warning}");
             AnsiConsole.MarkupLineInterpolated(
                 CultureInfo.CurrentCulture,
-                $"{result.Bundles.Count} bundles, {result.Written.Count} files written, {result.Unchanged.Count} unchanged{(result.ScrambleKey != 0 ? $", scrambled with key {result.ScrambleKey}" : "")}{(result.UpdateOnlyBundles.Count > 0 ? $" ({result.UpdateOnlyBundles.Count} on the server only)" : "")}{(options.SignKey is not null ? ", signed" : "")}");
+                $"{result.Bundles.Count} bundles, {result.Written.Count} files written, {result.Unchanged.Count} unchanged{(result.ScrambleKey != 0 ? $", scrambled with key {result.ScrambleKey}" : "")}{(result.UpdateOnlyBundles.Count > 0 ? $" ({result.UpdateOnlyBundles.Count} on the server only)" : "")}{(options.SignKey is null ? "" : options.LegacySignatures ? ", signed (with legacy signatures)" : ", signed")}");
             return 0;
         }
         catch (BuildException e)

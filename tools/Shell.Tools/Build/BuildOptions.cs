@@ -21,8 +21,17 @@ public sealed record BuildOptions(string ContentDir, string OutDir)
     /// <summary>XOR the bundles with the deployment's scramble key.</summary>
     public bool Scramble { get; init; }
 
-    /// <summary>PEM file of the ECDSA P-256 private key that signs the manifest and version files of the server folder; unsigned when null.</summary>
+    /// <summary>PEM file of the ECDSA P-256 private key that signs the server folder's release record; unsigned when null.</summary>
     public string? SignKey { get; init; }
+
+    /// <summary>
+    /// Also sign the manifest and version files one by one, as packages released before the
+    /// release record check them. Needs <see cref="SignKey"/>.
+    /// </summary>
+    public bool LegacySignatures { get; init; }
+
+    /// <summary>The application package this release ships: its length and SHA-256 go into the release record. None when null.</summary>
+    public string? PackageFile { get; init; }
 
     /// <summary>Root URL the server folder is reached at (nginx, a CDN): writes its update configuration. None when null.</summary>
     public Uri? BaseUrl { get; init; }

@@ -64,7 +64,9 @@ public static class BuildStamp
             .Append('|').Append(Escape(options.ServerResVersion ?? "\0"))
             .Append('|').Append(Escape(options.Channel ?? "\0")).Append('|').Append(options.Scramble ? '1' : '0')
             .Append('|').Append(Escape(options.SignKey is null ? "\0" : Path.GetFullPath(options.SignKey)))
-            .Append('|').Append(Escape(options.BaseUrl?.ToString() ?? "\0")).Append('\n');
+            .Append('|').Append(Escape(options.BaseUrl?.ToString() ?? "\0"))
+            .Append('|').Append(options.LegacySignatures ? '1' : '0')
+            .Append('|').Append(Escape(options.PackageFile is null ? "\0" : Path.GetFullPath(options.PackageFile))).Append('\n');
         // A key replaced under the same name signs differently.
         if (options.SignKey is not null)
         {
@@ -72,6 +74,14 @@ public static class BuildStamp
             if (!key.Exists)
                 return null;
             text.Append(string.Create(CultureInfo.InvariantCulture, $"signkey {key.Length}|{key.LastWriteTimeUtc.Ticks}\n"));
+        }
+        // A package rebuilt under the same name has another digest.
+        if (options.PackageFile is not null)
+        {
+            var package = new FileInfo(options.PackageFile);
+            if (!package.Exists)
+                return null;
+            text.Append(string.Create(CultureInfo.InvariantCulture, $"package {package.Length}|{package.LastWriteTimeUtc.Ticks}\n"));
         }
         var keys = options.Settings.Keys.ToArray();
         Array.Sort(keys, StringComparer.Ordinal);

@@ -55,6 +55,9 @@ public sealed partial class ContentBuilder(BuildOptions options, IBuildProgress?
         var key = options.Scramble ? ScrambleKey(settings) : (byte)0;
         // Read before anything is written: a bad key must not leave a half-signed server folder.
         using var signingKey = LoadSigningKey();
+        if (options.LegacySignatures && signingKey is null)
+            throw new BuildException("--legacy-signatures needs --sign-key: there is nothing to sign with");
+        var packageDigest = PackageDigest();
         CheckBaseUrl();
         var versions = ReadVersions(packageSource);
 
@@ -136,6 +139,7 @@ public sealed partial class ContentBuilder(BuildOptions options, IBuildProgress?
         if (hasPackage)
             CopyPackageFiles(packageSource, contentReal, bundleDir);
         CopyServerFiles(serverSource, contentReal, state, nextState);
+        WriteReleaseRecord(versions, packageDigest, serverBundleDir);
         WriteSignatures(signingKey, serverBundleDir);
         WriteUpdateConfiguration(nextState);
         WriteSettings(settings, key, signingKey);

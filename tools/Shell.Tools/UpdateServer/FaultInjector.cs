@@ -55,8 +55,8 @@ public sealed class FaultInjector
     }
 
     /// <summary>
-    /// Reads a JSON list of rules: objects with "path" and any of "times", "status", "delayMs",
-    /// "truncateAfter", "drop", "corrupt", "bytesPerSecond".
+    /// Reads a JSON list of rules: objects with "path" and any of "times", "status", "body",
+    /// "delayMs", "truncateAfter", "stallAfter", "drop", "corrupt", "bytesPerSecond".
     /// </summary>
     /// <exception cref="ArgumentException">The file cannot be read or holds something else.</exception>
     public static FaultInjector Load(string file)
@@ -89,7 +89,7 @@ public sealed class FaultInjector
         return new FaultInjector(rules);
     }
 
-    private static readonly HashSet<string> s_keys = ["path", "times", "status", "delayMs", "truncateAfter", "drop", "corrupt", "bytesPerSecond"];
+    private static readonly HashSet<string> s_keys = ["path", "times", "status", "body", "delayMs", "truncateAfter", "stallAfter", "drop", "corrupt", "bytesPerSecond"];
 
     private static FaultRule Parse(JsonObject o)
     {
@@ -104,6 +104,8 @@ public sealed class FaultInjector
             DelayMilliseconds = o["delayMs"]?.GetValue<int>(),
             BytesPerSecond = o["bytesPerSecond"]?.GetValue<int>(),
             TruncateAfter = o["truncateAfter"]?.GetValue<long>(),
+            StallAfter = o["stallAfter"]?.GetValue<long>(),
+            Body = o["body"]?.GetValue<string>(),
             Drop = o["drop"]?.GetValue<bool>() ?? false,
             Corrupt = o["corrupt"]?.GetValue<bool>() ?? false,
         };

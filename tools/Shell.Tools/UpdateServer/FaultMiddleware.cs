@@ -1,10 +1,12 @@
+using System.Text;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 
 namespace Shell.Tools.UpdateServer;
 
 /// <summary>Applies the server's fault rules; a request no rule matches passes through untouched.</summary>
-internal sealed class FaultMiddleware(FaultInjector faults, Action<string>? log)
+/// <param name="stopping">Signalled when the server stops, which ends a stalled answer.</param>
+internal sealed class FaultMiddleware(FaultInjector faults, Action<string>? log, CancellationToken stopping)
 {
     // How many bytes of a body a corrupting rule flips, spread over its length.
     private const int Flips = 8;
@@ -44,12 +46,35 @@ internal sealed class FaultMiddleware(FaultInjector faults, Action<string>? log)
             context.Response.ContentLength = 0;
             return;
         }
+        if (rule.Body is { } page)
+        {
+            await AnswerWith(context, page).ConfigureAwait(false);
+            return;
+        }
         if (rule.RewritesBody && !HttpMethods.IsHead(context.Request.Method))
         {
             await Rewrite(context, next, rule).ConfigureAwait(false);
             return;
         }
         await next().ConfigureAwait(false);
+    }
+
+    private static async Task AnswerWith(HttpContext context, string page)
+    {
+        var bytes = Encoding.UTF8.GetBytes(page);
+        context.Response.StatusCode = StatusCodes.Status200OK;
+        context.Response.ContentType = "text/html; charset=utf-8";
+        context.Response.ContentLength = bytes.Length;
+        if (HttpMethods.IsHead(context.Request.Method))
+            return;
+        try
+        {
+            await context.Response.Body.WriteAsync(bytes, context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            // The client went away.
+        }
     }
 
     // Twenty slices a second: smooth enough for a progress bar, few enough to cost nothing.
@@ -74,7 +99,7 @@ internal sealed class FaultMiddleware(FaultInjector faults, Action<string>? log)
     }
 
     /// <summary>Lets the rest of the pipeline answer into memory, then sends that answer damaged.</summary>
-    private static async Task Rewrite(HttpContext context, Func<Task> next, FaultRule rule)
+    private async Task Rewrite(HttpContext context, Func<Task> next, FaultRule rule)
     {
         var original = context.Features.Get<IHttpResponseBodyFeature>()!;
         using var buffer = new MemoryStream();
@@ -106,11 +131,35 @@ internal sealed class FaultMiddleware(FaultInjector faults, Action<string>? log)
             await original.Writer.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
             return;
         }
+        if (rule.StallAfter is { } stallAfter)
+        {
+            await Stall(context, original, body[..(int)Math.Min(stallAfter, body.Length)]).ConfigureAwait(false);
+            return;
+        }
         var sent = (int)Math.Min(rule.TruncateAfter!.Value, body.Length);
         context.Response.Headers.Connection = "close";
         await original.StartAsync(context.RequestAborted).ConfigureAwait(false);
         await original.Writer.WriteAsync(body[..sent], context.RequestAborted).ConfigureAwait(false);
         await Task.Delay(s_drain, CancellationToken.None).ConfigureAwait(false);
+        context.Abort();
+    }
+
+    /// <summary>Sends the first bytes, then holds the connection silent without holding a thread.</summary>
+    private async Task Stall(HttpContext context, IHttpResponseBodyFeature response, ReadOnlyMemory<byte> first)
+    {
+        // Not to be reused: the answer never ends.
+        context.Response.Headers.Connection = "close";
+        using var silence = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+        try
+        {
+            await response.StartAsync(silence.Token).ConfigureAwait(false);
+            await response.Writer.WriteAsync(first, silence.Token).ConfigureAwait(false);
+            await Task.Delay(Timeout.Infinite, silence.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            // The client gave up, or the server stops.
+        }
         context.Abort();
     }
 }

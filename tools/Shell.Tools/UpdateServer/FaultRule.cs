@@ -25,6 +25,18 @@ public sealed record FaultRule
     /// <summary>Announce the whole length but close the connection after this many body bytes.</summary>
     public long? TruncateAfter { get; init; }
 
+    /// <summary>
+    /// Announce the whole length, send this many body bytes, then nothing more while the
+    /// connection stays open, until the client closes it or the server stops: a silent network.
+    /// </summary>
+    public long? StallAfter { get; init; }
+
+    /// <summary>
+    /// Answer 200 with this text (UTF-8, as text/html) instead of the file, as a portal or a
+    /// misconfigured server answers a file's path with a page.
+    /// </summary>
+    public string? Body { get; init; }
+
     /// <summary>Send the body no faster than this, as a slow network would.</summary>
     public int? BytesPerSecond { get; init; }
 
@@ -35,7 +47,7 @@ public sealed record FaultRule
     public bool Corrupt { get; init; }
 
     /// <summary>Whether the rule needs the response body in hand before anything is sent.</summary>
-    internal bool RewritesBody => TruncateAfter is not null || Corrupt || BytesPerSecond is not null;
+    internal bool RewritesBody => TruncateAfter is not null || StallAfter is not null || Corrupt || BytesPerSecond is not null;
 
     public bool Matches(string requestPath)
     {
@@ -64,6 +76,10 @@ public sealed record FaultRule
             parts.Add($"{rate} bytes/s");
         if (TruncateAfter is { } n)
             parts.Add($"truncate after {n} bytes");
+        if (StallAfter is { } stall)
+            parts.Add($"stall after {stall} bytes");
+        if (Body is { } body)
+            parts.Add($"body of {System.Text.Encoding.UTF8.GetByteCount(body)} bytes");
         if (Corrupt)
             parts.Add("corrupt");
         return string.Join(", ", parts);
@@ -86,12 +102,17 @@ public sealed record FaultRule
             throw new ArgumentException($"fault rule for '{Path}': \"truncateAfter\" must not be negative");
         if (BytesPerSecond is < 1)
             throw new ArgumentException($"fault rule for '{Path}': \"bytesPerSecond\" must be at least 1");
-        var answers = (Status is not null ? 1 : 0) + (TruncateAfter is not null ? 1 : 0) + (Drop ? 1 : 0) + (Corrupt ? 1 : 0) + (BytesPerSecond is not null ? 1 : 0);
+        if (StallAfter is < 0)
+            throw new ArgumentException($"fault rule for '{Path}': \"stallAfter\" must not be negative");
+        var answers = (Status is not null ? 1 : 0) + (TruncateAfter is not null ? 1 : 0) + (StallAfter is not null ? 1 : 0) + (Body is not null ? 1 : 0)
+            + (Drop ? 1 : 0) + (Corrupt ? 1 : 0) + (BytesPerSecond is not null ? 1 : 0);
         if (answers > 1)
-            throw new ArgumentException($"fault rule for '{Path}': \"status\", \"truncateAfter\", \"drop\", \"corrupt\" and \"bytesPerSecond\" exclude each other");
+            throw new ArgumentException($"fault rule for '{Path}': {Answers} exclude each other");
         if (answers == 0 && DelayMilliseconds is null)
-            throw new ArgumentException($"fault rule for '{Path}' does nothing: give \"status\", \"delayMs\", \"truncateAfter\", \"drop\", \"corrupt\" or \"bytesPerSecond\"");
+            throw new ArgumentException($"fault rule for '{Path}' does nothing: give \"delayMs\" or one of {Answers}");
     }
+
+    private const string Answers = "\"status\", \"body\", \"truncateAfter\", \"stallAfter\", \"drop\", \"corrupt\" and \"bytesPerSecond\"";
 
     private static string Normalize(string path)
     {

@@ -89,7 +89,7 @@ public sealed class ResourceServer : IAsyncDisposable
             }
         });
         if (options.Faults is { Count: > 0 } faults)
-            app.Use(new FaultMiddleware(faults, options.Log).InvokeAsync);
+            app.Use(new FaultMiddleware(faults, options.Log, app.Lifetime.ApplicationStopping).InvokeAsync);
         var endpoints = new UpdateEndpoints(full, files, options);
         app.Use(endpoints.InvokeAsync);
         app.UseStaticFiles(new StaticFileOptions

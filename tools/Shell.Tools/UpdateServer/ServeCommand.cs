@@ -16,7 +16,7 @@ public static class ServeCommand
         var idleTimeout = ServerCommandOptions.IdleTimeout("Seconds a connection may wait without a whole request before it is closed (0: no limit).");
         var whitelist = new Option<string?>("--whitelist") { Description = "File of device ids (one a line) that the whitelist query answers with nCanHotupdate 1." };
         var whitelistId = new Option<string[]>("--whitelist-id") { Description = "A device id the whitelist query answers with nCanHotupdate 1 (repeatable).", AllowMultipleArgumentsPerToken = false };
-        var faults = new Option<string?>("--faults") { Description = "JSON file of fault rules (status, delay, truncation, dropped connection, corruption) for tests." };
+        var faults = new Option<string?>("--faults") { Description = "JSON file of fault rules (status, page body, delay, truncation, stall, dropped connection, corruption, slow sending) for tests." };
         var baseUrl = new Option<string?>("--base-url") { Description = "Root URL clients reach this server by, for the generated update configuration (default: the server's own URL)." };
         var noticeVersion = new Option<string>("--notice-version") { Description = "\"notice_version\" of the generated update configuration.", DefaultValueFactory = _ => UpdateConfigurationOptions.DefaultNoticeVersion };
         baseUrl.Validators.Add(r =>
