@@ -169,33 +169,52 @@ public sealed class HotUpdateEndToEndTests : IDisposable
     }
 
     [Theory]
-    [InlineData("re-signed with another key")]
-    [InlineData("altered after signing")]
-    public void SignedPackage_RefusesAManifestItsKeyDidNotSign(string tampering)
+    [InlineData("record re-signed with another key", "lqt;UpdateSignature;release.json: the signature does not match")]
+    [InlineData("manifest altered after signing", "lqt;UpdateSignature;AssetBundles: ")]
+    [InlineData("version file of another build", null)]
+    public void SignedPackage_TakesNothingItsKeyDidNotVouchFor(string tampering, string? why)
     {
         var (package, signedServer) = SignedBuilds();
         var server = Path.Combine(_data + "-server");
         SampleUpdateBuilds.CopyFolder(signedServer, server);
-        var manifest = Path.Combine(server, "AssetBundles", "AssetBundles");
-        if (tampering == "altered after signing")
+        var bundles = Path.Combine(server, "AssetBundles");
+        switch (tampering)
         {
-            File.AppendAllText(manifest, " ");
-        }
-        else
-        {
-            using var other = SigningKey.Create();
-            File.WriteAllText(manifest + UpdateSignature.Suffix, UpdateSignature.Sign(other, "AssetBundles", File.ReadAllBytes(manifest)));
+            case "record re-signed with another key":
+                using (var other = SigningKey.Create())
+                {
+                    var record = Path.Combine(bundles, ReleaseRecord.FileName);
+                    File.WriteAllText(record + UpdateSignature.Suffix, UpdateSignature.Sign(other, ReleaseRecord.FileName, File.ReadAllBytes(record)));
+                }
+                break;
+            case "manifest altered after signing":
+                File.AppendAllText(Path.Combine(bundles, "AssetBundles"), " ");
+                break;
+            default:
+                // Unsigned files name a newer version; only the record decides, so nothing is asked.
+                File.WriteAllText(Path.Combine(bundles, BuildUtils.ResVersionFileName), "9.9.9");
+                File.WriteAllText(Path.Combine(bundles, BuildUtils.AppVersionFileName), "9.9.9");
+                break;
         }
         try
         {
             var launch = Launch(package, Serve(server));
+            if (why is null)
+            {
+                Assert.True(launch.WaitForPrompt("更新提示"));
+                UpdateViews.Tap(0);
+                Assert.True(launch.WaitForGame());
+                Assert.Equal(SampleUpdateBuilds.ServerVersion, File.ReadAllText(launch.Persistent(BuildUtils.ResVersionFileName)));
+                return;
+            }
 
-            Assert.True(launch.WaitForPrompt("网络错误"), "a manifest the package's key did not sign was taken");
-            Assert.Contains(launch.Log.Errors, e => e.Contains("lqt;UpdateSignature;AssetBundles: the signature does not match", StringComparison.Ordinal));
+            Assert.True(launch.WaitForPrompt("网络错误"), "a file the package's key did not vouch for was taken");
+            Assert.Contains(launch.Log.Errors, e => e.Contains(why, StringComparison.Ordinal));
             UpdateViews.Tap(0);
-            Assert.True(launch.WaitForPrompt("网络错误"), "the refused manifest was taken on the second try");
+            Assert.True(launch.WaitForPrompt("网络错误"), "the refused file was taken on the second try");
             Assert.False(launch.GameStarted);
             Assert.False(File.Exists(launch.Persistent("lua.assetbundle")));
+            Assert.Equal(SampleUpdateBuilds.PackagedVersion, File.ReadAllText(launch.Persistent(BuildUtils.ResVersionFileName)));
         }
         finally
         {
@@ -214,8 +233,7 @@ public sealed class HotUpdateEndToEndTests : IDisposable
                 KeygenCommand.Write(keyDir);
         }
         var package = SampleUpdateBuilds.Build("package-signed", changed: false, o => o with { SignKey = key });
-        // Signed both ways, so the files pass whichever signatures the package checks.
-        var server = SampleUpdateBuilds.Build("server-signed", changed: true, o => o with { SignKey = key, LegacySignatures = true, ResVersion = SampleUpdateBuilds.ServerVersion });
+        var server = SampleUpdateBuilds.Build("server-signed", changed: true, o => o with { SignKey = key, ResVersion = SampleUpdateBuilds.ServerVersion });
         return (Path.Combine(package, "package"), Path.Combine(server, "server"));
     }
 
