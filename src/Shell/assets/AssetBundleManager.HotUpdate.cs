@@ -23,10 +23,18 @@ public sealed partial class AssetBundleManager
         return false;
     }
 
-    /// <summary>Fetches the server's "res_version.bytes" and reports once to <paramref name="action"/>.</summary>
+    /// <summary>
+    /// Fetches the server's resource version and reports once to <paramref name="action"/>: from
+    /// the signed release record when the package carries a key, else from "res_version.bytes".
+    /// </summary>
     public IEnumerator DownloadLocalServerResVersion(Action<bool, bool> action)
     {
         ArgumentNullException.ThrowIfNull(action);
+        if (UpdateSignature.Required)
+        {
+            yield return SignedServerResVersion(action);
+            yield break;
+        }
         var request = DownloadAssetFileAsync(BuildUtils.ResVersionFileName, false);
         if (request is null)
         {
@@ -43,6 +51,28 @@ public sealed partial class AssetBundleManager
         }
         var serverVersion = (request.text ?? "").Trim().Replace("\r", "", StringComparison.Ordinal);
         request.Dispose();
+        Compare(serverVersion, action);
+    }
+
+    private IEnumerator SignedServerResVersion(Action<bool, bool> action)
+    {
+        ResourceWebRequester? request = null;
+        string? failure = null;
+        yield return DownloadSignedFile(ReleaseRecord.FileName, ReleaseRecord.FileName, ReleaseRecord.MaxLength, (r, e) => (request, failure) = (r, e));
+        var record = failure is null ? ReleaseRecord.TryParse(request!.bytes ?? [], out failure) : null;
+        if (record is null)
+        {
+            Logger.LogError("Download :  " + ReleaseRecord.FileName + "\n from url : " + request?.url + "\n err : " + failure);
+            request?.Dispose();
+            action(false, false);
+            yield break;
+        }
+        request!.Dispose();
+        Compare(record.ResVersion, action);
+    }
+
+    private static void Compare(string serverVersion, Action<bool, bool> action)
+    {
         var localVersion = ChannelManager.instance.resVersion;
         Logger.Log("DownloadLocalServerResVersion :  " + serverVersion + ",resVersion : " + localVersion);
         action(true, BuildUtils.CheckIsNewVersion(localVersion, serverVersion) > 0);

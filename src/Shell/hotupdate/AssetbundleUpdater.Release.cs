@@ -31,7 +31,7 @@ public sealed partial class AssetbundleUpdater
         {
             ResourceWebRequester? request = null;
             string? failure = null;
-            yield return DownloadSigned(ReleaseRecord.FileName + CacheBuster(), ReleaseRecord.FileName, ReleaseRecord.MaxLength, (r, e) => (request, failure) = (r, e));
+            yield return Manager.DownloadSignedFile(ReleaseRecord.FileName + CacheBuster(), ReleaseRecord.FileName, ReleaseRecord.MaxLength, (r, e) => (request, failure) = (r, e));
             ReleaseRecord? record = null;
             if (failure is null)
             {
@@ -94,54 +94,5 @@ public sealed partial class AssetbundleUpdater
             Logger.LogError("lqt;UpdateSignature;" + fileName + ": " + why);
         }
         done(request, failure);
-    }
-
-    /// <summary>
-    /// Downloads <paramref name="requestName"/> and "&lt;file&gt;.sig" beside it (same query) at the
-    /// same time and verifies the signature under the package's key as <paramref name="fileName"/>.
-    /// </summary>
-    private static IEnumerator DownloadSigned(string requestName, string fileName, long maxLength, Action<ResourceWebRequester?, string?> done)
-    {
-        var manager = Manager;
-        var request = manager.DownloadAssetFileAsync(requestName, false);
-        if (request is null)
-        {
-            done(null, "no resource server URL");
-            yield break;
-        }
-        request.MaxBodyLength = maxLength;
-        var signature = manager.DownloadAssetFileAsync(SignatureName(requestName), false);
-        if (signature is not null)
-            signature.MaxBodyLength = UpdateFileLimits.Signature;
-        yield return request;
-        if (signature is not null)
-            yield return signature;
-        var failure = request.error;
-        if (failure is null)
-        {
-            var text = signature is { error: null } ? signature.text : null;
-            if (UpdateSignature.PublicKey is not { } publicKey)
-            {
-                failure = "the package carries no key";
-            }
-            else if (!UpdateSignature.Verify(publicKey, fileName, request.bytes ?? [], text, out var why))
-            {
-                if (signature?.error is { } error)
-                    why += " (" + signature.assetbundleName + ": " + error + ")";
-                Logger.LogError("lqt;UpdateSignature;" + fileName + ": " + why);
-                failure = why;
-            }
-        }
-        signature?.Dispose();
-        done(request, failure);
-    }
-
-    // "release.json?v12" is signed by "release.json.sig?v12".
-    private static string SignatureName(string requestName)
-    {
-        var query = requestName.IndexOf('?', StringComparison.Ordinal);
-        return query < 0
-            ? requestName + UpdateSignature.Suffix
-            : string.Concat(requestName.AsSpan(0, query), UpdateSignature.Suffix, requestName.AsSpan(query));
     }
 }

@@ -8,7 +8,6 @@ public static class UpdateFileLimits
     public const int Configuration = 1 << 20;
     public const int WhitelistReply = 64 << 10;
     public const int VersionFile = 4 << 10;
-    public const int Signature = 4 << 10;
     public const int SizeFile = 16 << 20;
     public const int Manifest = 64 << 20;
     public const int Notice = 1 << 20;

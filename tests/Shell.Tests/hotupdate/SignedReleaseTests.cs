@@ -104,6 +104,24 @@ public sealed class SignedReleaseTests : IDisposable
         Assert.DoesNotContain(_f.Asked, p => p.Contains("/" + BuildUtils.AssetBundlesName + "?", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ScriptsAskingForAnUpdate_GetTheRecordsAnswer_NeverTheUnsignedVersionFile(bool recordServed)
+    {
+        URLSetting.SERVER_RESOURCE_URL = _f.ResourceUrl;
+        _f.Serve("/res/" + BuildUtils.ResVersionFileName, "9.9.9");
+        if (recordServed)
+            _f.ServeRelease(_key, UpdateCheckFixture.Release(res: "1.0.0"));
+        var answers = new List<(bool Ok, bool Needed)>();
+
+        var routine = _f.Shell.Engine.StartRoutine(AssetBundles.AssetBundleManager.Instance.DownloadLocalServerResVersion((ok, needed) => answers.Add((ok, needed))));
+        Assert.True(_f.RunUntil(() => routine.IsDone));
+
+        Assert.Equal([(recordServed, false)], answers);
+        Assert.DoesNotContain(_f.Asked, p => p.Contains(BuildUtils.ResVersionFileName, StringComparison.Ordinal));
+    }
+
     private string? PersistentResVersion()
     {
         var path = Path.Combine(_f.Shell.PersistentBundles, BuildUtils.ResVersionFileName);

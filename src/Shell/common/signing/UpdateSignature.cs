@@ -3,8 +3,8 @@ using System.Text;
 using Quarn.AppServices;
 
 /// <summary>
-/// Signatures over the files that say what a hot update downloads: the manifest bundle and the
-/// server's version files. A signature is the Base64 of an ECDSA P-256 / SHA-256 signature
+/// Signatures over the files that say what a hot update takes: the release record (and, for
+/// packages released before it, the manifest bundle and the version files). A signature is the Base64 of an ECDSA P-256 / SHA-256 signature
 /// (64 bytes, r then s) in a file named after the signed one plus ".sig", beside it on the
 /// resource server. What is signed is a fixed prefix, the file's name and a line feed, then the
 /// file's bytes, so a signature made for one file does not pass for another.
@@ -23,7 +23,7 @@ public static class UpdateSignature
     /// <summary>The public key the package carries, or null when updates are taken unsigned (development).</summary>
     public static string? PublicKey => AppSettings.Get(PublicKeySetting, "").Trim() is { Length: > 0 } key ? key : null;
 
-    /// <summary>Whether the package carries a key, so every manifest and version file must be signed.</summary>
+    /// <summary>Whether the package carries a key, so only what the signed release record vouches for is taken.</summary>
     public static bool Required => PublicKey is not null;
 
     /// <summary>The Base64 signature of <paramref name="content"/> as the file <paramref name="fileName"/>.</summary>
