@@ -1,6 +1,4 @@
 using AssetBundles;
-using System.Net;
-using System.Net.Sockets;
 using Quarn.AppServices;
 using Shell.Tools.Signing;
 using Shell.Tools.UpdateServer;
@@ -13,18 +11,9 @@ namespace Shell.Tests.HotUpdate;
 /// </summary>
 public sealed class HotUpdateEndToEndTests : IDisposable
 {
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "shell-update-data-" + Guid.NewGuid().ToString("N"));
-    private readonly List<IAsyncDisposable> _servers = [];
-    private UpdateLaunch? _launch;
+    private readonly SampleLaunches _launches = new();
 
-    public void Dispose()
-    {
-        _launch?.Dispose();
-        foreach (var server in _servers)
-            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        if (Directory.Exists(_data))
-            Directory.Delete(_data, recursive: true);
-    }
+    public void Dispose() => _launches.Dispose();
 
     [Fact]
     public void FirstLaunch_ServerOneVersionAhead_DownloadsTheChangedBundlesAndRunsTheNewScripts()
@@ -137,9 +126,7 @@ public sealed class HotUpdateEndToEndTests : IDisposable
     public void ConfigurationUnreachable_AsksAgainAfterEachTap_UntilItArrives()
     {
         var host = Serve(SampleUpdateBuilds.Server);
-        var launch = new UpdateLaunch(SampleUpdateBuilds.Package, _data, ClosedHost());
-        _launch = launch;
-        launch.Start();
+        var launch = Launch(SampleUpdateBuilds.Package, SampleLaunches.ClosedHost());
 
         for (var attempt = 0; attempt < 2; attempt++)
         {
@@ -175,7 +162,7 @@ public sealed class HotUpdateEndToEndTests : IDisposable
     public void SignedPackage_TakesNothingItsKeyDidNotVouchFor(string tampering, string? why)
     {
         var (package, signedServer) = SignedBuilds();
-        var server = Path.Combine(_data + "-server");
+        var server = _launches.DataDir + "-server";
         SampleUpdateBuilds.CopyFolder(signedServer, server);
         var bundles = Path.Combine(server, "AssetBundles");
         switch (tampering)
@@ -237,27 +224,7 @@ public sealed class HotUpdateEndToEndTests : IDisposable
         return (Path.Combine(package, "package"), Path.Combine(server, "server"));
     }
 
-    // A loopback port nothing listens on.
-    private static string ClosedHost()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return "127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
-    }
+    private string Serve(string folder, params FaultRule[] faults) => _launches.Serve(folder, faults);
 
-    private string Serve(string folder, params FaultRule[] faults)
-    {
-        var options = new ResourceServerOptions { Faults = faults.Length > 0 ? new FaultInjector(faults) : null };
-        var server = ResourceServer.StartAsync(folder, options).GetAwaiter().GetResult();
-        _servers.Add(server);
-        return $"{server.BaseUrl.Host}:{server.BaseUrl.Port}";
-    }
-
-    private UpdateLaunch Launch(string package, string host)
-    {
-        _launch?.Dispose();
-        _launch = new UpdateLaunch(package, _data, host);
-        _launch.Start();
-        return _launch;
-    }
+    private UpdateLaunch Launch(string package, string host) => _launches.Launch(package, host);
 }
