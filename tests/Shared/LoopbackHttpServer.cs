@@ -32,10 +32,14 @@ internal sealed class LoopbackHttpServer : IDisposable
     /// <summary>
     /// How to answer: status, reason and body, or a stall (no answer until the server stops). A gate
     /// holds back the body's second half until released; a claimed length replaces the true
-    /// Content-Length.
+    /// Content-Length. Headers are added to the head. Only the first <c>CutAfter</c> body bytes are
+    /// sent before the connection closes; after the first <c>StallAfter</c> the server says nothing
+    /// more until it stops. <c>Pieces</c> sends the body in that many parts, <c>PieceGap</c> apart;
+    /// <c>NoLength</c> leaves Content-Length out, so the body ends when the connection closes.
     /// </summary>
     public sealed record Answer(int Status = 200, string Reason = "OK", byte[]? Body = null, bool Stall = false,
-        SemaphoreSlim? HalfwayGate = null, long? ClaimedLength = null);
+        SemaphoreSlim? HalfwayGate = null, long? ClaimedLength = null, IReadOnlyDictionary<string, string>? Headers = null,
+        int? CutAfter = null, int? StallAfter = null, int Pieces = 1, TimeSpan PieceGap = default, bool NoLength = false);
 
     /// <summary>Answers each request with a status and a body.</summary>
     public LoopbackHttpServer(Func<Request, Task<(int Status, byte[] Body)>> handler)
@@ -84,6 +88,23 @@ internal sealed class LoopbackHttpServer : IDisposable
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
 
     public static Task<(int, byte[])> Reply(int status, string body = "") => Task.FromResult((status, Encoding.UTF8.GetBytes(body)));
+
+    /// <summary>
+    /// Answers as a static file server does: "Range: bytes=N-" gets 206 with the rest and its
+    /// Content-Range, or 416 when N is at or past the end; no range gets 200 with the whole file.
+    /// </summary>
+    public static Answer Ranged(Request request, byte[] file)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        ArgumentNullException.ThrowIfNull(file);
+        if (!request.Headers.TryGetValue("Range", out var range) || !range.StartsWith("bytes=", StringComparison.Ordinal) || !range.EndsWith('-'))
+            return new Answer(Body: file);
+        var from = long.Parse(range["bytes=".Length..^1], CultureInfo.InvariantCulture);
+        if (from >= file.Length)
+            return new Answer(416, "Range Not Satisfiable", Headers: new Dictionary<string, string> { ["Content-Range"] = $"bytes */{file.Length}" });
+        return new Answer(206, "Partial Content", file[(int)from..],
+            Headers: new Dictionary<string, string> { ["Content-Range"] = $"bytes {from}-{file.Length - 1}/{file.Length}" });
+    }
 
     public void Dispose()
     {
@@ -138,25 +159,45 @@ internal sealed class LoopbackHttpServer : IDisposable
                 return;
             }
             var body = answer.Body ?? [];
-            var head = $"HTTP/1.1 {answer.Status} {answer.Reason}\r\nContent-Length: {answer.ClaimedLength ?? body.Length}\r\nX-Test: yes\r\nConnection: close\r\n\r\n";
-            await stream.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token);
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(Head(answer, body)), _stop.Token);
+            var sent = body.AsMemory(0, Math.Min(body.Length, answer.CutAfter ?? answer.StallAfter ?? body.Length));
             if (answer.HalfwayGate is { } gate)
             {
-                await stream.WriteAsync(body.AsMemory(0, body.Length / 2), _stop.Token);
+                await stream.WriteAsync(sent[..(sent.Length / 2)], _stop.Token);
                 await stream.FlushAsync(_stop.Token);
                 await gate.WaitAsync(_stop.Token);
-                await stream.WriteAsync(body.AsMemory(body.Length / 2), _stop.Token);
+                await stream.WriteAsync(sent[(sent.Length / 2)..], _stop.Token);
             }
             else
             {
-                await stream.WriteAsync(body, _stop.Token);
+                var pieces = Math.Max(1, answer.Pieces);
+                for (var i = 0; i < pieces; i++)
+                {
+                    if (i > 0)
+                        await Task.Delay(answer.PieceGap, _stop.Token);
+                    await stream.WriteAsync(sent[(sent.Length * i / pieces)..(sent.Length * (i + 1) / pieces)], _stop.Token);
+                    await stream.FlushAsync(_stop.Token);
+                }
             }
             await stream.FlushAsync(_stop.Token);
+            if (answer.StallAfter is not null)
+                await Task.Delay(Timeout.Infinite, _stop.Token);
         }
         catch (Exception e) when (e is IOException or OperationCanceledException or SocketException or AuthenticationException or ObjectDisposedException)
         {
             // The client went away (rejected certificate, abort, time-out): nothing to answer.
         }
+    }
+
+    private static string Head(Answer answer, byte[] body)
+    {
+        var head = new StringBuilder($"HTTP/1.1 {answer.Status} {answer.Reason}\r\n");
+        if (!answer.NoLength)
+            head.Append(CultureInfo.InvariantCulture, $"Content-Length: {answer.ClaimedLength ?? body.Length}\r\n");
+        head.Append("X-Test: yes\r\nConnection: close\r\n");
+        foreach (var (name, value) in answer.Headers ?? new Dictionary<string, string>())
+            head.Append(CultureInfo.InvariantCulture, $"{name}: {value}\r\n");
+        return head.Append("\r\n").ToString();
     }
 
     private async Task<Request> ReadRequest(Stream stream)

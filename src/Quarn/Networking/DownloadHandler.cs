@@ -3,6 +3,7 @@ namespace Quarn.Networking;
 /// <summary>
 /// Receives a response body whole in memory. Bytes arrive on the transfer thread; derived
 /// handlers decode there too, and create engine objects only when the main thread asks.
+/// <see cref="DownloadHandlerFile"/> replaces the in-memory receive path with a file.
 /// </summary>
 public abstract class DownloadHandler : IDisposable
 {
@@ -21,6 +22,7 @@ public abstract class DownloadHandler : IDisposable
     private int _used;
     private long _length;
     private long _expected = -1;
+    private long _cap = long.MaxValue;
     private bool _sealed;
     private volatile bool _done;
 
@@ -70,7 +72,30 @@ public abstract class DownloadHandler : IDisposable
     /// <summary>Arrays made for the body so far, the joined one included; one for an announced length.</summary>
     internal int BuffersAllocated { get; private set; }
 
-    internal void Begin(long expectedLength)
+    internal void Begin(long expectedLength) => Begin(expectedLength, long.MaxValue, 0);
+
+    // The receive path the request drives, in this order: PrepareResume before sending; once the
+    // answer's head is known TakesErrorBody and CanPlaceBodyAt, then Begin; ReceiveBuffer and
+    // Advance (Receive for bytes read elsewhere) per read; Close once when the request ends.
+
+    /// <summary>Bytes already held that the request may ask the server to continue from; 0 for none.</summary>
+    internal virtual long PrepareResume() => 0;
+
+    /// <summary>Whether the body of an HTTP error status is read into this handler.</summary>
+    internal virtual bool TakesErrorBody => true;
+
+    /// <summary>Whether a body that starts at this offset of the resource can be taken.</summary>
+    internal virtual bool CanPlaceBodyAt(long offset) => true;
+
+    /// <summary>Bytes held from before this transfer, counted in the request's progress.</summary>
+    internal virtual long HeldBefore => 0;
+
+    /// <summary>
+    /// Starts a body of <paramref name="expectedLength"/> bytes (-1 unknown) that begins at
+    /// <paramref name="offset"/> of the resource; no more than <paramref name="maxLength"/> bytes
+    /// are ever taken or allocated.
+    /// </summary>
+    internal virtual void Begin(long expectedLength, long maxLength, long offset)
     {
         lock (_gate)
         {
@@ -78,17 +103,19 @@ public abstract class DownloadHandler : IDisposable
             _used = 0;
             _length = 0;
             _expected = expectedLength;
+            _cap = maxLength;
             BuffersAllocated = 0;
             // Uninitialised: every byte up to the length is written by the transfer before it is read.
-            _buffer = expectedLength == 0 ? [] : Allocate(expectedLength is > 0 and <= MaxUpfrontLength ? (int)expectedLength : FirstPieceLength);
+            _buffer = expectedLength == 0 || maxLength == 0 ? []
+                : Allocate(expectedLength is > 0 and <= MaxUpfrontLength && expectedLength <= maxLength ? (int)expectedLength : (int)Math.Min(FirstPieceLength, maxLength));
         }
     }
 
     /// <summary>
     /// Free room for the next read, a new piece when the current one is full; empty once a body of
-    /// known length is complete (or sealed).
+    /// known length is complete, the most it may take is there, or it is sealed.
     /// </summary>
-    internal Memory<byte> ReceiveBuffer()
+    internal virtual Memory<byte> ReceiveBuffer()
     {
         lock (_gate)
         {
@@ -96,7 +123,7 @@ public abstract class DownloadHandler : IDisposable
                 return Memory<byte>.Empty;
             if (_used == _buffer.Length)
             {
-                if (_expected >= 0 && _length >= _expected)
+                if ((_expected >= 0 && _length >= _expected) || _length >= _cap)
                     return Memory<byte>.Empty;
                 if (_length >= Array.MaxLength)
                     throw new IOException("response body too large to keep in memory");
@@ -106,6 +133,7 @@ public abstract class DownloadHandler : IDisposable
                 var size = Math.Clamp(_length, FirstPieceLength, MaxPieceLength);
                 if (_expected > _length)
                     size = Math.Min(size, _expected - _length);
+                size = Math.Min(size, _cap - _length);
                 _buffer = Allocate((int)Math.Min(size, Array.MaxLength - _length));
                 _used = 0;
             }
@@ -114,7 +142,7 @@ public abstract class DownloadHandler : IDisposable
     }
 
     /// <summary>Counts bytes a read put into <see cref="ReceiveBuffer"/>.</summary>
-    internal void Advance(int count)
+    internal virtual void Advance(int count)
     {
         lock (_gate)
         {
@@ -126,7 +154,7 @@ public abstract class DownloadHandler : IDisposable
     }
 
     /// <summary>Takes bytes past the announced length: from here on the length is unknown.</summary>
-    internal void Receive(ReadOnlySpan<byte> chunk)
+    internal virtual void Receive(ReadOnlySpan<byte> chunk)
     {
         while (!chunk.IsEmpty)
         {
@@ -150,7 +178,10 @@ public abstract class DownloadHandler : IDisposable
     }
 
     /// <summary>Seals the body: nothing more is received, <see cref="IsDone"/> turns true.</summary>
-    internal void Seal()
+    internal void Seal() => Close(true);
+
+    /// <summary>Ends the body once the request ends (<paramref name="succeeded"/> tells how); then seals it.</summary>
+    internal virtual void Close(bool succeeded)
     {
         lock (_gate)
             _sealed = true;

@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Net;
+using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Security.Authentication;
 using Quarn.Logging;
@@ -13,8 +14,9 @@ public sealed partial class WebRequest
     // One pooled client for every request that keeps the standard certificate validation.
     private static readonly Lazy<HttpClient> s_sharedClient = new(() => CreateClient(null, ""));
 
-    private async Task RunAsync(CancellationToken token)
+    private async Task RunAsync(TransferTimeouts timeouts)
     {
+        var token = timeouts.Token;
         try
         {
             if (LocalFile.TryGetPath(Url, out var path, out var unsupported))
@@ -24,16 +26,16 @@ public sealed partial class WebRequest
                 else if (Body is not null)
                     Complete(WebRequestResult.ConnectionError, "Cannot POST to a local file: " + path, 0, null);
                 else
-                    await ReadFileAsync(path, token).ConfigureAwait(false);
+                    await ReadFileAsync(path, timeouts).ConfigureAwait(false);
             }
             else
             {
-                await SendHttpAsync(token).ConfigureAwait(false);
+                await SendHttpAsync(timeouts).ConfigureAwait(false);
             }
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
-            Complete(WebRequestResult.ConnectionError, _aborted ? "Request aborted" : "Request timeout", 0, null);
+            Complete(WebRequestResult.ConnectionError, _aborted ? "Request aborted" : timeouts.Reason, 0, null);
         }
         catch (Exception e)
         {
@@ -41,14 +43,14 @@ public sealed partial class WebRequest
         }
         finally
         {
-            // Also unschedules the time-out timer, which would otherwise wait out its full span;
-            // a later Abort finds it disposed and has nothing left to stop.
-            _cancel?.Dispose();
+            // A later Abort finds the timeouts disposed and has nothing left to stop.
+            timeouts.Dispose();
         }
     }
 
-    private async Task ReadFileAsync(string path, CancellationToken token)
+    private async Task ReadFileAsync(string path, TransferTimeouts timeouts)
     {
+        var resume = DownloadHandler.PrepareResume();
         FileStream stream;
         try
         {
@@ -66,15 +68,23 @@ public sealed partial class WebRequest
             Complete(WebRequestResult.ConnectionError, $"Cannot open file: {path} (access denied)", 0, null);
             return;
         }
+        timeouts.DataArrived();
+        string? failure;
         await using (stream.ConfigureAwait(false))
         {
-            await CopyBodyAsync(stream, stream.Length, token).ConfigureAwait(false);
+            var length = stream.Length;
+            // A kept part no longer than the source continues where it ends; a longer one is no part of it.
+            var offset = resume > 0 && resume <= length ? resume : 0;
+            if (offset > 0)
+                stream.Position = offset;
+            failure = await CopyBodyAsync(stream, length - offset, offset, timeouts).ConfigureAwait(false);
         }
-        Finish(WebRequestResult.Success, null, 0, null);
+        Finish(failure is null ? WebRequestResult.Success : WebRequestResult.DataProcessingError, failure, 0, null);
     }
 
-    private async Task SendHttpAsync(CancellationToken token)
+    private async Task SendHttpAsync(TransferTimeouts timeouts)
     {
+        var token = timeouts.Token;
         using var message = new HttpRequestMessage(new HttpMethod(Method), Url);
         if (Body is not null)
             message.Content = new ByteArrayContent(Body);
@@ -91,6 +101,10 @@ public sealed partial class WebRequest
             }
         }
         message.Headers.ExpectContinue = Body is not null && UseHttpContinue;
+        // The handler's own range replaces one the caller set: the kept part decides where the body goes.
+        var resume = DownloadHandler.PrepareResume();
+        if (resume > 0)
+            message.Headers.Range = new RangeHeaderValue(resume, null);
 
         // A custom hook gets its own client so no pooled connection skips the hook.
         var handler = CertificateHandler is { IsStandardValidation: false } custom ? custom : null;
@@ -98,42 +112,84 @@ public sealed partial class WebRequest
         var client = ownClient ?? s_sharedClient.Value;
 
         using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        timeouts.DataArrived();
         var headers = ReadHeaders(response);
         var code = (long)response.StatusCode;
+        var status = code >= 400 ? $"HTTP/1.1 {code} {ReasonOf(response)}" : null;
+        if (status is not null && !DownloadHandler.TakesErrorBody)
+        {
+            Finish(WebRequestResult.ProtocolError, status, code, headers);
+            return;
+        }
+        var offset = code == 206 ? response.Content.Headers.ContentRange?.From ?? -1 : 0;
+        if (!DownloadHandler.CanPlaceBodyAt(offset))
+        {
+            var unusable = offset < 0
+                ? "Unusable partial answer: 206 without a byte range"
+                : $"Unusable partial answer: 206 from byte {offset}, asked from byte {resume}";
+            Finish(WebRequestResult.ProtocolError, unusable, code, headers);
+            return;
+        }
+        string? failure;
         var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         await using (stream.ConfigureAwait(false))
         {
-            await CopyBodyAsync(stream, response.Content.Headers.ContentLength ?? -1, token).ConfigureAwait(false);
+            failure = await CopyBodyAsync(stream, response.Content.Headers.ContentLength ?? -1, offset, timeouts).ConfigureAwait(false);
         }
-        if (code >= 400)
-            Finish(WebRequestResult.ProtocolError, $"HTTP/1.1 {code} {ReasonOf(response)}", code, headers);
+        if (status is not null)
+            Finish(WebRequestResult.ProtocolError, status, code, headers);
+        else if (failure is not null)
+            Finish(WebRequestResult.DataProcessingError, failure, code, headers);
         else
             Finish(WebRequestResult.Success, null, code, headers);
     }
 
-    private async Task CopyBodyAsync(Stream stream, long expectedLength, CancellationToken token)
+    /// <returns>Why the body was not taken whole (too large, not written), or null.</returns>
+    private async Task<string?> CopyBodyAsync(Stream stream, long expectedLength, long offset, TransferTimeouts timeouts)
     {
-        Interlocked.Exchange(ref _expected, expectedLength);
-        DownloadHandler.Begin(expectedLength);
-        // Reads go straight into the body: no copy of a 100 MB download through a side buffer.
-        var probe = new byte[1];
-        while (true)
+        var token = timeouts.Token;
+        var limit = _bodyLimit;
+        if (expectedLength > limit)
+            return $"Response too large: {expectedLength} bytes, the limit is {limit}";
+        try
         {
-            var room = DownloadHandler.ReceiveBuffer();
-            if (room.IsEmpty)
+            DownloadHandler.Begin(expectedLength, limit, offset);
+            Interlocked.Exchange(ref _held, DownloadHandler.HeldBefore);
+            Interlocked.Exchange(ref _expected, expectedLength);
+            // Reads go straight into the body: no copy of a 100 MB download through a side buffer.
+            var probe = new byte[1];
+            while (true)
             {
-                // Full at the announced length: HTTP ends there (the read costs nothing), a file may have grown.
-                if (_done || await stream.ReadAsync(probe, token).ConfigureAwait(false) == 0)
-                    return;
-                DownloadHandler.Receive(probe);
-                Interlocked.Increment(ref _received);
-                continue;
+                var room = DownloadHandler.ReceiveBuffer();
+                if (room.IsEmpty)
+                {
+                    // Full at the announced length or the limit: HTTP ends there (the read costs nothing),
+                    // a file may have grown, a body without a length may go on.
+                    if (_done)
+                        return null;
+                    timeouts.AwaitData();
+                    var extra = await stream.ReadAsync(probe, token).ConfigureAwait(false);
+                    timeouts.DataArrived();
+                    if (extra == 0)
+                        return null;
+                    if (Interlocked.Read(ref _received) >= limit)
+                        return $"Response too large: more than {limit} bytes";
+                    DownloadHandler.Receive(probe);
+                    Interlocked.Increment(ref _received);
+                    continue;
+                }
+                timeouts.AwaitData();
+                var n = await stream.ReadAsync(room.Length > ChunkSize ? room[..ChunkSize] : room, token).ConfigureAwait(false);
+                timeouts.DataArrived();
+                if (n == 0)
+                    return null;
+                DownloadHandler.Advance(n);
+                Interlocked.Add(ref _received, n);
             }
-            var n = await stream.ReadAsync(room.Length > ChunkSize ? room[..ChunkSize] : room, token).ConfigureAwait(false);
-            if (n == 0)
-                return;
-            DownloadHandler.Advance(n);
-            Interlocked.Add(ref _received, n);
+        }
+        catch (DownloadBodyException e)
+        {
+            return e.Message;
         }
     }
 

@@ -5,12 +5,11 @@ namespace Quarn.Networking;
 /// <summary>
 /// A GET or POST of a local path, a file:// URL or an HTTP(S) URL. The transfer runs off the
 /// main thread; the main thread polls <see cref="IsDone"/> (a routine may yield the request).
-/// The body is kept whole in memory by the download handler.
+/// The body is kept whole in memory by the download handler, or written to a file by
+/// <see cref="DownloadHandlerFile"/>.
 /// </summary>
 public sealed partial class WebRequest : IAwaitable, IDisposable
 {
-    private const int MaxTimeoutSeconds = 4_294_967;
-
     // Progress stays short of 1 until the request is done, so 1 always means finished.
     private const float MaxProgressInFlight = 0.999f;
 
@@ -18,10 +17,12 @@ public sealed partial class WebRequest : IAwaitable, IDisposable
     private readonly object _gate = new();
     private readonly TaskCompletionSource _whenDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     [SuppressMessage("Usage", "CA2213", Justification = "The transfer, its last user, disposes it when it ends; it may outlive Dispose.")]
-    private CancellationTokenSource? _cancel;
+    private TransferTimeouts? _timeouts;
     private Dictionary<string, string> _responseHeaders = new(StringComparer.OrdinalIgnoreCase);
     private long _received;
     private long _expected = -1;
+    private long _held;
+    private long _bodyLimit = long.MaxValue;
     private volatile bool _done;
     private volatile bool _aborted;
     private bool _started;
@@ -55,6 +56,26 @@ public sealed partial class WebRequest : IAwaitable, IDisposable
     /// <summary>Seconds the whole transfer may take; 0 means no limit.</summary>
     public int Timeout { get; set; }
 
+    /// <summary>
+    /// Seconds without progress after which the request fails with "Request timeout: no data for
+    /// N s" (<see cref="WebRequestResult.ConnectionError"/>); 0 (the default) means none. Connecting
+    /// and waiting for the response head count as silence; every body chunk that arrives starts the
+    /// count again, and the time a handler spends writing a chunk does not count. Local files are
+    /// timed the same way between reads. <see cref="Timeout"/> still caps the whole transfer.
+    /// </summary>
+    public int SilenceTimeout { get; set; }
+
+    /// <summary>
+    /// The most bytes a response body may have; 0 (the default) means no limit. A body announced
+    /// longer (a Content-Length, or a local file's length) fails before it is read: "Response too
+    /// large: {length} bytes, the limit is {limit}"; a body without a length is stopped as soon as it
+    /// passes the limit: "Response too large: more than {limit} bytes". Both are
+    /// <see cref="WebRequestResult.DataProcessingError"/>; an HTTP error status keeps its own error
+    /// and its body is cut at the limit. The handler never takes or allocates more than the limit.
+    /// For a resumed file download the limit is on what this answer sends, not the whole file.
+    /// </summary>
+    public long MaxBodyLength { get; set; }
+
     /// <summary>Whether a body is sent after the server's "100 Continue" (HTTP only).</summary>
     public bool UseHttpContinue { get; set; } = true;
 
@@ -81,7 +102,10 @@ public sealed partial class WebRequest : IAwaitable, IDisposable
 
     public long DownloadedBytes => Interlocked.Read(ref _received);
 
-    /// <summary>0 to 1; 1 once done. Without a known length it stays 0 until done.</summary>
+    /// <summary>
+    /// 0 to 1; 1 once done. Without a known length it stays 0 until done. A resumed file download
+    /// counts the bytes it kept: (kept + received) / (kept + announced).
+    /// </summary>
     public float DownloadProgress
     {
         get
@@ -89,7 +113,10 @@ public sealed partial class WebRequest : IAwaitable, IDisposable
             if (_done)
                 return 1f;
             var expected = Interlocked.Read(ref _expected);
-            return expected > 0 ? Math.Clamp((float)((double)Interlocked.Read(ref _received) / expected), 0f, MaxProgressInFlight) : 0f;
+            if (expected <= 0)
+                return 0f;
+            var held = Interlocked.Read(ref _held);
+            return Math.Clamp((float)((double)(held + Interlocked.Read(ref _received)) / (held + expected)), 0f, MaxProgressInFlight);
         }
     }
 
@@ -115,29 +142,25 @@ public sealed partial class WebRequest : IAwaitable, IDisposable
         if (_started)
             throw new InvalidOperationException("the request was sent already");
         _started = true;
-        _cancel = new CancellationTokenSource();
-        // Past what a timer can hold (about 49 days) a limit is no limit.
-        if (Timeout is > 0 and <= MaxTimeoutSeconds)
-            _cancel.CancelAfter(TimeSpan.FromSeconds(Timeout));
-        var token = _cancel.Token;
-        _ = Task.Run(() => RunAsync(token), CancellationToken.None);
+        if (MaxBodyLength > 0)
+            _bodyLimit = MaxBodyLength;
+        _timeouts = new TransferTimeouts(Timeout, SilenceTimeout);
+        var timeouts = _timeouts;
+        _ = Task.Run(() => RunAsync(timeouts), CancellationToken.None);
         return this;
     }
 
-    /// <summary>Stops the transfer; the request is done at once with "Request aborted".</summary>
+    /// <summary>
+    /// Stops the transfer; the request is done at once with "Request aborted" (a file download
+    /// first lets the chunk it is writing finish, then closes its file).
+    /// </summary>
     public void Abort()
     {
         if (!_started || _done)
             return;
         _aborted = true;
         Complete(WebRequestResult.ConnectionError, "Request aborted", 0, null);
-        try
-        {
-            _cancel?.Cancel();
-        }
-        catch (ObjectDisposedException)
-        {
-        }
+        _timeouts?.Cancel();
     }
 
     public void Dispose()
@@ -160,7 +183,8 @@ public sealed partial class WebRequest : IAwaitable, IDisposable
             _responseCode = code;
             if (headers is not null)
                 _responseHeaders = headers;
-            DownloadHandler.Seal();
+            // A file handler closes its file here, so it is closed before anyone sees the request done.
+            DownloadHandler.Close(result == WebRequestResult.Success);
             _done = true;
         }
         _whenDone.TrySetResult();

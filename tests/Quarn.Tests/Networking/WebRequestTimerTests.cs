@@ -10,8 +10,11 @@ public sealed class WebRequestTimerTests : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
-    [Fact]
-    public void SendWebRequest_FinishedWithTimeout_LeavesNoTimerScheduled()
+    [Theory]
+    [InlineData(3600, 0)]
+    [InlineData(0, 3600)]
+    [InlineData(3600, 3600)]
+    public void SendWebRequest_FinishedWithTimeout_LeavesNoTimerScheduled(int timeout, int silence)
     {
         var path = _dir.File("small.txt");
         File.WriteAllText(path, "x");
@@ -20,7 +23,8 @@ public sealed class WebRequestTimerTests : IDisposable
         for (var i = 0; i < 20; i++)
         {
             using var request = WebRequest.Get(path);
-            request.Timeout = 3600;
+            request.Timeout = timeout;
+            request.SilenceTimeout = silence;
             request.SendWebRequest();
             while (!request.IsDone)
                 Thread.Sleep(1);
