@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using NSGameConfig;
 using Quarn;
+using Quarn.AppServices;
 using Quarn.Assets;
 using Quarn.Networking;
 
@@ -19,7 +20,11 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
 {
     public const string ManifestTempFileName = "AssetBundle_MainfetTemp";
 
-    public const int TimeoutSeconds = 300;
+    /// <summary>Seconds without a byte after which a request fails; a slow but steady transfer never does.</summary>
+    public const int SilenceTimeoutSeconds = 30;
+
+    /// <summary>Setting that replaces <see cref="SilenceTimeoutSeconds"/>.</summary>
+    public const string SilenceTimeoutSetting = "update.silence_timeout_s";
 
     // Progress stays short of 1 until the temporary file is written.
     private const float MaxProgressRunning = 0.999f;
@@ -40,6 +45,9 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
 
     private string? _refusal;
     private string _tempPath = "";
+    private string? _streamPath;
+    private byte? _resumeKey;
+    private BundleDownloadHandler? _stream;
     private bool _started;
     private RequestCompletion? _completion;
 
@@ -107,6 +115,9 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
         OpensBundle = ab;
         HashesBody = false;
         MaxBodyLength = 0;
+        _streamPath = null;
+        _resumeKey = null;
+        _stream = null;
         _tempPath = TempPathFor(assetbundleName, bManifest, out _refusal);
         if (_refusal is null && string.IsNullOrEmpty(this.url))
             _refusal = $"request '{assetbundleName}' has no URL";
@@ -121,8 +132,25 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
     /// <summary>Hash the written copy off the main thread (<see cref="WrittenHash"/>); set before <see cref="Start"/>.</summary>
     internal bool HashesBody { get; set; }
 
-    /// <summary>The MD5 of the written copy and the key it was restored with, when <see cref="HashesBody"/> was set and the request succeeded.</summary>
-    internal BodyHash? WrittenHash => isOver && error is null ? _completion?.WrittenHash : null;
+    /// <summary>The MD5 of the written copy and the key it was restored with, when <see cref="HashesBody"/> was set (or the body streamed) and the request succeeded.</summary>
+    internal BodyHash? WrittenHash => isOver && error is null ? _stream?.Hash ?? _completion?.WrittenHash : null;
+
+    /// <summary>
+    /// Streams the body into <paramref name="path"/> as it arrives (restored, hashed) instead of
+    /// keeping it in memory; with <paramref name="resumeKey"/> a file already there is continued.
+    /// <see cref="TempFilePath"/> is then that file, <see cref="bytes"/> and <see cref="text"/> stay
+    /// empty and <see cref="assetbundle"/> opens nothing. Set before <see cref="Start"/>.
+    /// </summary>
+    internal void StreamTo(string path, byte? resumeKey)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        _streamPath = path;
+        _resumeKey = resumeKey;
+    }
+
+    /// <summary>A streamed request's file: its bytes now, the key they were restored with, why a write failed.</summary>
+    internal (long Length, byte? Key, Exception? WriteError) Streamed =>
+        _stream is { } stream ? (stream.Length, stream.Key, stream.WriteError) : (0, null, null);
 
     public void Start()
     {
@@ -133,8 +161,16 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
             return;
         uwr = WebRequest.Get(url);
         uwr.UseHttpContinue = true;
-        uwr.Timeout = TimeoutSeconds;
+        uwr.SilenceTimeout = AppSettings.GetInt(SilenceTimeoutSetting, SilenceTimeoutSeconds, 1, 3600);
+        uwr.MaxBodyLength = MaxBodyLength;
         uwr.CertificateHandler = cerHandler;
+        if (_streamPath is not null)
+        {
+            _tempPath = _streamPath;
+            uwr.DownloadHandler = _stream = new BundleDownloadHandler(_streamPath, _resumeKey);
+            uwr.SendWebRequest();
+            return;
+        }
         uwr.DownloadHandler = downloadHandler!;
         // Every body is restored unless it is the manifest as downloaded.
         _completion = RequestCompletion.After(uwr, _tempPath, restore: !bManifest, openBundle: OpensBundle, hash: HashesBody, Engine.CurrentOfThread);
@@ -152,7 +188,7 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
             isOver = true;
             return;
         }
-        if (_completion is not { IsDone: true })
+        if (_stream is not null ? !uwr!.IsDone : _completion is not { IsDone: true })
             return;
         if (error is { } failure)
             Logger.LogError("{0}:{1}", url, failure);
@@ -162,7 +198,7 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
     public override bool IsDone() => isOver;
 
     /// <summary>Started, and its transfer or the file work after it still runs off the main thread.</summary>
-    internal bool InFlight => _started && !isOver && _refusal is null && _completion is { IsDone: false };
+    internal bool InFlight => _started && !isOver && _refusal is null && (_stream is not null ? !uwr!.IsDone : _completion is { IsDone: false });
 
     public override float Progress()
     {
@@ -175,8 +211,11 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
     {
         _completion?.Abandon();
         _completion = null;
+        // The request ends the transfer before it lets go of the file; the handler is disposed after it.
         uwr?.Dispose();
         uwr = null;
+        _stream?.Dispose();
+        _stream = null;
         downloadHandler?.Dispose();
         base.Dispose();
         Recycle(this);

@@ -34,6 +34,8 @@ public sealed partial class AssetbundleUpdater
         }
         // Whatever an earlier run staged is not part of this update.
         BundleUpdateStaging.Clear();
+        _partialKeys.Clear();
+        _partialLengths.Clear();
         yield return CheckIfNeededUpdate(isInternal);
         GameLaunch.LogTakeTime("CheckGameUpdate;CheckIfNeededUpdate");
 

@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using AssetBundles;
 using Quarn;
 using Quarn.Assets;
+using Quarn.Networking;
 
 // The download run and its per-frame pump: at most five bundles in flight, each checked against
 // the server manifest's hash and staged (BundleUpdateStaging) until the switch-over. A bundle that
@@ -18,6 +19,11 @@ public sealed partial class AssetbundleUpdater
 
     // Failed bundles waiting out their back-off, with the time they may be asked for again.
     private readonly List<(string Name, double Due)> _backingOff = [];
+
+    // Bundles whose download was cut off part-way: the key their file is restored with, so the next
+    // attempt goes on from what arrived instead of from the start.
+    private readonly Dictionary<string, byte> _partialKeys = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, long> _partialLengths = new(StringComparer.Ordinal);
 
     // A write failed for want of room: the run stops and the dialog says so.
     private bool _diskFull;
@@ -125,25 +131,63 @@ public sealed partial class AssetbundleUpdater
             hasError = true;
             return null;
         }
-        // Five bundles of a megabyte each are milliseconds of MD5: hashed off the main thread.
-        request.HashesBody = true;
+        // Streamed into its staged file, restored and hashed on the way: nothing of it in memory,
+        // no hashing on the main thread, and a cut-off transfer goes on from what arrived.
+        var partial = BundleUpdateStaging.PartialPath(name);
+        var resume = File.Exists(partial) && _partialKeys.TryGetValue(name, out var key) ? key : (byte?)null;
+        if (resume is not null)
+            Logger.Log("lqt;DownloadResume;{0};from={1}", name, new FileInfo(partial).Length);
+        request.StreamTo(partial, resume);
         return request;
     }
 
     private void Collect(ResourceWebRequester request)
     {
         var name = request.assetbundleName;
+        var (length, key, writeError) = request.Streamed;
         if (request.error is { } error)
         {
             Logger.LogError("Error when downloading file : " + name + "\n from url : " + request.url + "\n err : " + error);
-            Failed(name);
+            if (DownloadHandlerFile.IsDiskFull(writeError))
+            {
+                _diskFull = true;
+                hasError = true;
+                needDownloadList.Add(name);
+                return;
+            }
+            var before = _partialLengths.GetValueOrDefault(name);
+            if (length > 0 && key is { } restoredWith)
+            {
+                _partialKeys[name] = restoredWith;
+                _partialLengths[name] = length;
+            }
+            else
+            {
+                ForgetPartial(name);
+            }
+            // A transfer that brought bytes is no failure: on a link that breaks now and then the
+            // bundle still arrives, piece by piece, one attempt a second at most.
+            if (length > before && key is not null)
+                _backingOff.Add((name, Time.UnscaledTime + RetryDelaySeconds(1)));
+            else
+                Failed(name);
             return;
         }
         Logger.Log("Finish downloading file : " + name + "\n from url : " + request.url);
-        if (Stage(request))
+        var staged = Stage(request);
+        ForgetPartial(name);
+        if (staged)
             finishedDownloadCount++;
         else
             Failed(name);
+    }
+
+    // The next attempt starts from nothing: what the file holds is not trusted any more.
+    private void ForgetPartial(string name)
+    {
+        _partialKeys.Remove(name);
+        _partialLengths.Remove(name);
+        GameUtility.SafeDeleteFile(BundleUpdateStaging.PartialPath(name));
     }
 
     // A failure of one bundle: it waits out its back-off, or, at its last failure, stops the run.

@@ -112,11 +112,13 @@ public sealed class SimpleHttp : Behaviour
     {
         var post = info.type == HTTP_TYPE.POST;
         // A POST needs both a body and header fields; otherwise it goes out as a plain GET.
-        if (post && (info.byteData is null || info.formData is null))
-            return WebRequest.Get(info.url).SendWebRequest();
-        var request = post ? WebRequest.Post(info.url, info.byteData!) : WebRequest.Get(info.url);
+        var plainGet = post && (info.byteData is null || info.formData is null);
+        var request = post && !plainGet ? WebRequest.Post(info.url, info.byteData!) : WebRequest.Get(info.url);
         try
         {
+            request.MaxBodyLength = info.maxBodyLength;
+            if (plainGet)
+                return request.SendWebRequest();
             // Small script bodies: waiting for "100 Continue" would only add a round trip.
             request.UseHttpContinue = false;
             if (info.formData is not null)
