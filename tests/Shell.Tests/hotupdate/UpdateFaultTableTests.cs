@@ -28,16 +28,20 @@ public sealed class UpdateFaultTableTests : IDisposable
 
         /// <summary>The consent prompt, then the run's failure dialog.</summary>
         UpdateFailed,
+
+        /// <summary>The consent prompt only: the update gets over the fault by itself.</summary>
+        Consent,
     }
 
-    /// <summary>After the tap on the first dialog: the server works again, or it goes on failing.</summary>
+    /// <summary>After the tap on the first dialog: the update completes, or the fault is met again.</summary>
     public enum Afterwards
     {
         Completes,
         AskedAgain,
     }
 
-    public sealed record ServerFault(string Name, FaultRule[] Faults, Action<string>? Alter, Seen Seen, Afterwards Afterwards)
+    /// <param name="Logged">A line the launch logs on the way, when the case has one to show.</param>
+    public sealed record ServerFault(string Name, FaultRule[] Faults, Action<string>? Alter, Seen Seen, Afterwards Afterwards, string? Logged = null)
     {
         public override string ToString() => Name;
     }
@@ -54,6 +58,12 @@ public sealed class UpdateFaultTableTests : IDisposable
         new("bundle 404 for good", [new() { Path = Lua, Status = 404 }], null, Seen.UpdateFailed, Afterwards.AskedAgain),
         new("bundle reset every time", [new() { Path = Lua, Drop = true }], null, Seen.UpdateFailed, Afterwards.AskedAgain),
         new("bundle 500 until the dialog", [new() { Path = Lua, Times = 3, Status = 500 }], null, Seen.UpdateFailed, Afterwards.Completes),
+        new("bundle cut off once", [new() { Path = Lua, Times = 1, TruncateAfter = 20_000 }], null, Seen.Consent, Afterwards.Completes, "lqt;DownloadResume;lua.assetbundle;from=20000"),
+        new("bundle stalls once", [new() { Path = Lua, Times = 1, StallAfter = 30_000 }], null, Seen.Consent, Afterwards.Completes, "lqt;DownloadResume;lua.assetbundle;from=30000"),
+        new("bundle slower than the silence limit in all", [new() { Path = Lua, BytesPerSecond = 25_000 }], null, Seen.Consent, Afterwards.Completes),
+        new("configuration of 2 MB", [], server => File.WriteAllText(ConfigurationPath(server), "{" + new string(' ', 2 << 20) + "}"), Seen.CheckFailed, Afterwards.AskedAgain),
+        // Unsigned, the configuration's version then stands, as for any version file that fails.
+        new("version file of 5 KB", [], server => File.WriteAllText(Path.Combine(server, "AssetBundles", BuildUtils.ResVersionFileName), "1.0.1" + new string(' ', 5 << 10)), Seen.CheckFailed, Afterwards.Completes, "err : Response too large: 5125 bytes, the limit is 4096"),
     ];
 
     [Theory]
@@ -66,11 +76,20 @@ public sealed class UpdateFaultTableTests : IDisposable
         {
             fault.Alter?.Invoke(server);
             var launch = _launches.Launch(SampleUpdateBuilds.Package, _launches.Serve(server, fault.Faults));
+            Quarn.AppServices.AppSettings.Set(AssetBundles.ResourceWebRequester.SilenceTimeoutSetting, "1");
 
-            if (fault.Seen == Seen.UpdateFailed)
+            if (fault.Seen != Seen.CheckFailed)
             {
                 Assert.True(launch.WaitForPrompt(Consent), "no consent prompt");
                 UpdateViews.Tap(0);
+            }
+            if (fault.Seen == Seen.Consent)
+            {
+                AssertUpdated(launch, server);
+                Assert.DoesNotContain(launch.Log.Entries, e => e.Text.Contains("lqt;DownloadRetry;", StringComparison.Ordinal) || e.Text.Contains("lqt;NoticeTip;网络错误", StringComparison.Ordinal));
+                if (fault.Logged is { } line)
+                    Assert.True(launch.Log.Has(line), "not logged: " + line);
+                return;
             }
             var shown = fault.Seen == Seen.CheckFailed ? CheckFailed : UpdateFailed;
             Assert.True(launch.WaitForPrompt("网络错误"), "no dialog");
@@ -93,15 +112,22 @@ public sealed class UpdateFaultTableTests : IDisposable
                 Assert.True(launch.WaitForPrompt(Consent), "no consent prompt after the retry");
                 UpdateViews.Tap(0);
             }
-            Assert.True(launch.WaitForGame(), "the update did not complete once the server worked");
-            Assert.True(launch.Log.Has(SampleUpdateBuilds.NewScriptLine));
-            Assert.Equal(SampleUpdateBuilds.ServerVersion, File.ReadAllText(launch.Persistent(BuildUtils.ResVersionFileName)));
-            Assert.Equal(File.ReadAllBytes(Path.Combine(server, "AssetBundles", "lua.assetbundle")), File.ReadAllBytes(launch.Persistent("lua.assetbundle")));
+            AssertUpdated(launch, server);
+            if (fault.Logged is { } logged)
+                Assert.True(launch.Log.Has(logged), "not logged: " + logged);
         }
         finally
         {
             Directory.Delete(server, recursive: true);
         }
+    }
+
+    private static void AssertUpdated(UpdateLaunch launch, string server)
+    {
+        Assert.True(launch.WaitForGame(), "the update did not complete");
+        Assert.True(launch.Log.Has(SampleUpdateBuilds.NewScriptLine));
+        Assert.Equal(SampleUpdateBuilds.ServerVersion, File.ReadAllText(launch.Persistent(BuildUtils.ResVersionFileName)));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(server, "AssetBundles", "lua.assetbundle")), File.ReadAllBytes(launch.Persistent("lua.assetbundle")));
     }
 
     private static void AssertNothingInForce(UpdateLaunch launch)
@@ -111,11 +137,17 @@ public sealed class UpdateFaultTableTests : IDisposable
         Assert.False(File.Exists(launch.Persistent("AssetBundles")));
     }
 
-    // The folder's own update configuration, naming this resource URL for every update name.
-    private static void WriteConfiguration(string server, string resourceUrl)
+    private static string ConfigurationPath(string server)
     {
         var path = Path.Combine(server, UpdateConfiguration.RelativePath);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        return path;
+    }
+
+    // The folder's own update configuration, naming this resource URL for every update name.
+    private static void WriteConfiguration(string server, string resourceUrl)
+    {
+        var path = ConfigurationPath(server);
         var keys = UpdateConfiguration.UpdateNames.SelectMany(n => UpdateConfiguration.Suffixes.Select(s => "\"res_url_" + n + s + "\":\"" + resourceUrl + "\""));
         File.WriteAllText(path, "{" + string.Join(",", keys) + "}");
     }
