@@ -29,10 +29,11 @@ internal static class UpdateProcessBuilds
 
     /// <summary>The server build's resource server; every bundle waits <paramref name="bundleDelay"/> ms when given.</summary>
     public static Task<ResourceServer> ServeAsync(int? bundleDelay = null) =>
-        ResourceServer.StartAsync(Server, new ResourceServerOptions
-        {
-            Faults = bundleDelay is { } delay ? new FaultInjector([new FaultRule { Path = "/AssetBundles/*", DelayMilliseconds = delay }]) : null,
-        });
+        ServeAsync(Server, bundleDelay is { } delay ? [new FaultRule { Path = "/AssetBundles/*", DelayMilliseconds = delay }] : []);
+
+    /// <summary>A resource server over <paramref name="folder"/> with <paramref name="faults"/>.</summary>
+    public static Task<ResourceServer> ServeAsync(string folder, FaultRule[] faults) =>
+        ResourceServer.StartAsync(folder, new ResourceServerOptions { Faults = faults.Length > 0 ? new FaultInjector(faults) : null });
 
     /// <summary>The options that run the package against <paramref name="server"/> with hot update on, unattended.</summary>
     public static string[] UpdateRunArgs(ResourceServer server, string dataDir, string logFile)
