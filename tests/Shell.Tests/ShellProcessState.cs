@@ -1,3 +1,4 @@
+using AssetBundles;
 using GameChannel;
 using NSGameConfig;
 using Quarn.AppServices;
@@ -30,5 +31,6 @@ internal static class ShellProcessState
         ChannelManager.Release();
         Messenger.Reset();
         LuaMessenger.MessageNameTypeMap.Clear();
+        BundleIntegrity.Reset();
     }
 }
