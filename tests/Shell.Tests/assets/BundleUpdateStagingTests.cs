@@ -189,7 +189,7 @@ public sealed class BundleUpdateStagingTests : IDisposable
     }
 
     [Fact]
-    public void LaunchTemporaryFolderStep_FinishesASwitchOverKilledHalfway()
+    public void LaunchTemporaryFolderStep_FinishesASwitchOverKilledHalfway_AndTrustsWhatItRecorded()
     {
         OldInForceNewStaged();
         BundleUpdateStaging.BeforeStep = s =>
@@ -200,12 +200,14 @@ public sealed class BundleUpdateStagingTests : IDisposable
         Assert.Throws<Killed>(() => Commit());
         BundleUpdateStaging.BeforeStep = null;
         Assert.NotEqual(SetOf(_new, "1.0.1"), InForce());
+        _shell.Log.Clear();
 
-        new AssetBundleLaunchBundles().CleanABTmp();
+        new AssetBundleLaunchBundles(() => "lua.assetbundle").CleanABTmp();
 
         AssertEqualSets(SetOf(_new, "1.0.1"), InForce(), "after the launch step");
         Assert.True(Directory.Exists(Persistent(AssetBundleManager.ABTmp)));
         Assert.False(Directory.Exists(BundleUpdateStaging.Folder));
-        AssertIndexDescribes(_new, "after the launch step");
+        // The rolled-forward index describes the new set: the check hashed and found nothing.
+        Assert.False(_shell.Log.Has("lqt;BundleIntegrity;"), string.Join("\n", _shell.Log.Lines));
     }
 }
