@@ -113,7 +113,7 @@ public sealed partial class AssetBundleManager
             webRequesting.Remove(creater.assetbundleName);
             if (!creater.noCache)
             {
-                assetbundlesCaching[creater.assetbundleName] = creater.assetbundle;
+                CacheRequestedBundle(creater);
                 creater.Dispose();
             }
         }
