@@ -4,37 +4,37 @@ namespace AssetBundles;
 
 /// <summary>
 /// The persistent bundle folder as one check sees it: its files with their stats (listed once),
-/// the bundle index, and the package's manifest. The listing and the package's manifest are
-/// read on workers while the caller reads the index and the manifest in force: with thousands
-/// of bundles each takes milliseconds, and the launch waits for all of them.
+/// the bundle index, and the package's manifest, each read when first needed. With thousands of
+/// bundles each takes milliseconds, so a check that will need them all reads the listing and
+/// the package's manifest on workers while it reads the index and the manifest in force.
 /// </summary>
 internal sealed class DataFolderBundles
 {
-    private readonly Task<Dictionary<string, BundleFileStat>> _files;
+    private readonly Lazy<BundleIndex> _index = new(static () => BundleIndex.Load(BundleIndex.PersistentPath), LazyThreadSafetyMode.None);
+    private Task<Dictionary<string, BundleFileStat>>? _files;
     private Task<AssetBundleManifest?>? _package;
 
-    public DataFolderBundles()
-    {
-        Key = AESTool.GetKey();
-        _files = Task.Run(PersistentBundleFiles.Scan);
-        Index = BundleIndex.Load(BundleIndex.PersistentPath);
-    }
-
     /// <summary>The scramble key a copy is restored with before it is hashed or opened.</summary>
-    public byte Key { get; }
+    public byte Key { get; } = AESTool.GetKey();
 
-    public Dictionary<string, BundleFileStat> Files => _files.GetAwaiter().GetResult();
+    // A folder with a few files is listed where it is asked: a worker's first start costs more.
+    public Dictionary<string, BundleFileStat> Files => (_files ??= Task.FromResult(PersistentBundleFiles.Scan())).GetAwaiter().GetResult();
 
-    public BundleIndex Index { get; }
+    public BundleIndex Index => _index.Value;
 
     /// <summary>The package's manifest; null when it cannot be read.</summary>
-    public AssetBundleManifest? Package => ReadPackageAhead().GetAwaiter().GetResult();
+    public AssetBundleManifest? Package => (_package ??= Task.FromResult(ReadPackageManifest(Key))).GetAwaiter().GetResult();
 
-    /// <summary>Starts reading the package's manifest on a worker, for a check that will need it.</summary>
-    public Task<AssetBundleManifest?> ReadPackageAhead()
+    /// <summary>
+    /// Starts the listing and the package manifest's read on workers, for a check that will need
+    /// both, and reads the index meanwhile.
+    /// </summary>
+    public void ReadAhead()
     {
         var key = Key;
-        return _package ??= Task.Run(() => ReadPackageManifest(key));
+        _files ??= Task.Run(PersistentBundleFiles.Scan);
+        _package ??= Task.Run(() => ReadPackageManifest(key));
+        _ = _index.Value;
     }
 
     /// <summary>Whether the folder holds any file named as bundles are (the manifest and the version files are not).</summary>

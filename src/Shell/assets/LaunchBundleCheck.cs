@@ -35,11 +35,11 @@ internal sealed class LaunchBundleCheck
     private void Check()
     {
         AssetBundleManifest? persistent = null;
-        // Asked of the file system, not of the listing, so it is read while the listing runs.
+        // Asked of the file system, not of the listing, so the listing can run meanwhile.
         if (File.Exists(DataFolderBundles.PathOf(ManifestName)))
         {
-            // Bundles the data folder lacks are checked against the package's manifest.
-            _folder.ReadPackageAhead();
+            // After an update every copy is checked, and the bundles the data folder lacks against the package's manifest.
+            _folder.ReadAhead();
             persistent = ManifestFile.Read(DataFolderBundles.PathOf(ManifestName), _folder.Key);
             if (persistent is null)
             {
