@@ -1,3 +1,4 @@
+using AssetBundles;
 using GameChannel;
 using NSGameConfig;
 using Quarn.AppServices;
@@ -31,5 +32,6 @@ internal static class ShellProcessState
         ChannelManager.Release();
         Messenger.Reset();
         LuaMessenger.MessageNameTypeMap.Clear();
+        BundleIntegrity.Reset();
     }
 }

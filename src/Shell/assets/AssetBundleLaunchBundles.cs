@@ -1,4 +1,5 @@
 using System.Collections;
+using Quarn;
 using Quarn.Templates;
 
 namespace AssetBundles;
@@ -6,6 +7,15 @@ namespace AssetBundles;
 /// <summary>The launch's bundle steps, served by the asset bundle manager of the running engine.</summary>
 public sealed class AssetBundleLaunchBundles : ILaunchBundles
 {
+    private readonly Func<string> _scriptBundle;
+
+    /// <param name="scriptBundleName">
+    /// The script bundle's name for the data folder's check; by default the launch's script host
+    /// is asked, and only when some bundle has no good copy (asking makes the host).
+    /// </param>
+    public AssetBundleLaunchBundles(Func<string>? scriptBundleName = null) =>
+        _scriptBundle = scriptBundleName ?? (static () => LaunchServices.Of<ILaunchScripts>(Engine.Current).AssetbundleName);
+
     private static AssetBundleManager Manager => AssetBundleManager.Instance;
 
     public bool IsReady => AssetBundleManager.HasInstance && Manager.IsInitialized;
@@ -14,8 +24,10 @@ public sealed class AssetBundleLaunchBundles : ILaunchBundles
     {
         AssetBundleManager.CleanABTmp();
         // Before any version or manifest is read: an interrupted switch-over is finished, an
-        // interrupted download dropped.
+        // interrupted download dropped, then every data-folder copy that shadows the package's
+        // is checked against the manifest in force.
         BundleUpdateStaging.Recover();
+        LaunchBundleCheck.Run(_scriptBundle);
     }
 
     public IEnumerator Initialize() => Manager.Initialize();

@@ -119,7 +119,7 @@ public sealed partial class AssetBundleManager
             webRequesting.Remove(creater.RegisteredAs);
             if (!creater.noCache)
             {
-                assetbundlesCaching[creater.assetbundleName] = creater.assetbundle;
+                CacheRequestedBundle(creater);
                 creater.Dispose();
             }
         }

@@ -88,8 +88,10 @@ public static class BundleUpdateStaging
 
     /// <summary>
     /// Puts the staged bundles, <paramref name="manifestBytes"/> (none when null or empty) and
-    /// <paramref name="resVersion"/> in force: both files are staged, the marker is written, then
-    /// the bundles, the manifest and "res_version.bytes" are moved into place in that order.
+    /// <paramref name="resVersion"/> in force: the manifest, the version and the bundle index
+    /// (every bundle put in place with its length, write time and hash, earlier entries of the
+    /// bundles that stay) are staged, the marker is written, then the bundles, the manifest, the
+    /// index and "res_version.bytes" are moved into place in that order. Runs on any thread.
     /// </summary>
     /// <returns>
     /// Whether everything is in place. On false before the marker nothing changed; after it, the
@@ -104,10 +106,17 @@ public static class BundleUpdateStaging
         Step("stage-version");
         if (!WriteWhole(Path.Combine(Folder, BuildUtils.ResVersionFileName), s_utf8NoBom.GetBytes(resVersion)))
             return false;
+        Step("stage-index");
+        var staged = StagedBundleFiles();
+        if (!WriteWhole(Path.Combine(Folder, BundleIndex.FileName), CommitIndex.Build(staged, manifestBytes).ToBytes()))
+            return false;
         Step("marker");
         if (!WriteWhole(MarkerPath, []))
             return false;
-        return RollForward();
+        if (!RollForward())
+            return false;
+        BundleIntegrity.PutInForce(staged.Select(s => s.Name));
+        return true;
     }
 
     /// <summary>
@@ -131,17 +140,14 @@ public static class BundleUpdateStaging
     private static bool RollForward()
     {
         var target = AssetBundleUtility.GetPersistentDataPath();
-        if (Directory.Exists(StagedBundles))
+        foreach (var (name, staged) in StagedBundleFiles())
         {
-            foreach (var staged in Directory.EnumerateFiles(StagedBundles, "*", SearchOption.AllDirectories).ToList())
-            {
-                var name = Path.GetRelativePath(StagedBundles, staged);
-                Step("bundle " + name.Replace('\\', '/'));
-                if (!Move(staged, Path.Combine(target, name)))
-                    return false;
-            }
+            Step("bundle " + name);
+            if (!Move(staged, Path.Combine(target, name)))
+                return false;
         }
-        foreach (var file in (ReadOnlySpan<string>)[AssetBundleConfig.AssetBundlesFolderName, BuildUtils.ResVersionFileName])
+        // The version last: it says the set is complete.
+        foreach (var file in (ReadOnlySpan<string>)[AssetBundleConfig.AssetBundlesFolderName, BundleIndex.FileName, BuildUtils.ResVersionFileName])
         {
             var staged = Path.Combine(Folder, file);
             if (!File.Exists(staged))
@@ -156,6 +162,14 @@ public static class BundleUpdateStaging
         Step("remove");
         return GameUtility.SafeDeleteDir(Folder);
     }
+
+    // The staged bundles by bundle name ("/" separated) with their staged files.
+    private static List<(string Name, string File)> StagedBundleFiles() =>
+        Directory.Exists(StagedBundles)
+            ? Directory.EnumerateFiles(StagedBundles, "*", SearchOption.AllDirectories)
+                .Select(f => (Path.GetRelativePath(StagedBundles, f).Replace('\\', '/'), f))
+                .ToList()
+            : [];
 
     private static bool WriteWhole(string path, byte[] bytes)
     {

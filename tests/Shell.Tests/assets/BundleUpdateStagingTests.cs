@@ -1,4 +1,4 @@
-using System.Text;
+using System.Security.Cryptography;
 using AssetBundles;
 
 namespace Shell.Tests.Assets;
@@ -6,24 +6,20 @@ namespace Shell.Tests.Assets;
 /// <summary>The staging folder of an update: whole files out of force, a commit that a kill at any point cannot leave half done.</summary>
 public sealed class BundleUpdateStagingTests : IDisposable
 {
-    private static readonly Dictionary<string, string> s_old = new()
-    {
-        ["a.assetbundle"] = "old a",
-        ["ui/b.assetbundle"] = "old b",
-        ["AssetBundles"] = "old manifest",
-        ["res_version.bytes"] = "1.0.0",
-    };
-
-    private static readonly Dictionary<string, string> s_new = new()
-    {
-        ["a.assetbundle"] = "new a",
-        ["ui/b.assetbundle"] = "new b",
-        ["ui/deep/c.assetbundle"] = "new c",
-        ["AssetBundles"] = "new manifest",
-        ["res_version.bytes"] = "1.0.1",
-    };
-
     private readonly ShellFixture _shell = new();
+    private readonly WrittenBundles _old;
+    private readonly WrittenBundles _new;
+
+    public BundleUpdateStagingTests()
+    {
+        _old = new WrittenBundles(Path.Combine(_shell.Root, "old"), new TestBundles()
+            .Bundle("a.assetbundle", null).Asset("a.assetbundle", "A/a.txt", "old a"u8.ToArray())
+            .Bundle("ui/b.assetbundle", null).Asset("ui/b.assetbundle", "UI/b.txt", "old b"u8.ToArray()));
+        _new = new WrittenBundles(Path.Combine(_shell.Root, "new"), new TestBundles()
+            .Bundle("a.assetbundle", null).Asset("a.assetbundle", "A/a.txt", "new a"u8.ToArray())
+            .Bundle("ui/b.assetbundle", null).Asset("ui/b.assetbundle", "UI/b.txt", "new b"u8.ToArray())
+            .Bundle("ui/deep/c.assetbundle", null, "UI/Deep/c.txt"));
+    }
 
     public void Dispose()
     {
@@ -35,39 +31,68 @@ public sealed class BundleUpdateStagingTests : IDisposable
 
     private static string Persistent(string name) => AssetBundleUtility.GetPersistentDataPath(name);
 
-    // The old set in force and the new bundles staged, as the pump leaves them.
-    private static void OldInForceNewStaged()
+    // The old set in force (with its index, as its own commit left it) and the new bundles staged, as the pump leaves them.
+    private void OldInForceNewStaged()
     {
         GameUtility.SafeDeleteDir(AssetBundleUtility.GetPersistentDataPath());
-        foreach (var (name, text) in s_old)
-            GameUtility.SafeWriteAllText(Persistent(name), text);
-        foreach (var (name, text) in s_new.Where(f => f.Key.EndsWith(".assetbundle", StringComparison.Ordinal)))
-            Assert.True(BundleUpdateStaging.Write(name, Encoding.UTF8.GetBytes(text)));
+        _old.Commit("1.0.0");
+        foreach (var name in _new.Names)
+            Assert.True(BundleUpdateStaging.Write(name, _new.BytesOf(name)));
     }
 
-    private static bool Commit() => BundleUpdateStaging.Commit(Encoding.UTF8.GetBytes(s_new["AssetBundles"]), s_new["res_version.bytes"]);
+    private bool Commit() => BundleUpdateStaging.Commit(_new.ManifestBytes, "1.0.1");
 
-    // What is in force: every file of the persistent bundle folder outside the staging folder.
+    private static Dictionary<string, string> SetOf(WrittenBundles set, string version)
+    {
+        var files = set.Names.ToDictionary(n => n, n => Digest(set.BytesOf(n)));
+        files["AssetBundles"] = Digest(set.ManifestBytes);
+        files["res_version.bytes"] = Digest(System.Text.Encoding.UTF8.GetBytes(version));
+        return files;
+    }
+
+    private static string Digest(byte[] bytes) => Convert.ToHexString(SHA256.HashData(bytes));
+
+    // What is in force: every file of the persistent bundle folder outside the staging and temporary folders, the index apart.
     private static Dictionary<string, string> InForce()
     {
         var root = AssetBundleUtility.GetPersistentDataPath();
         return Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
-            .Where(n => !n.StartsWith(BundleUpdateStaging.FolderName + "/", StringComparison.Ordinal))
-            .ToDictionary(n => n, n => File.ReadAllText(Path.Combine(root, n)));
+            .Where(n => !n.StartsWith(BundleUpdateStaging.FolderName + "/", StringComparison.Ordinal)
+                && !n.StartsWith(AssetBundleManager.ABTmp + "/", StringComparison.Ordinal) && n != BundleIndex.FileName)
+            .ToDictionary(n => n, n => Digest(File.ReadAllBytes(Path.Combine(root, n))));
+    }
+
+    private static void AssertEqualSets(Dictionary<string, string> expected, Dictionary<string, string> found, string because) =>
+        Assert.True(expected.OrderBy(f => f.Key).SequenceEqual(found.OrderBy(f => f.Key)), $"{because}, in force: {string.Join(", ", found.Keys.Order())}");
+
+    // The index names exactly the set's bundles, each with the stat its file has now and the set's hash, which is the file's.
+    private static void AssertIndexDescribes(WrittenBundles set, string because)
+    {
+        var index = BundleIndex.Load(BundleIndex.PersistentPath);
+        Assert.True(set.Names.Order().SequenceEqual(index.Names.Order()), $"{because}: the index names {string.Join(", ", index.Names)}");
+        foreach (var name in set.Names)
+        {
+            Assert.True(index.TryGet(name, out var entry));
+            Assert.True(BundleFileStat.Of(Persistent(name)) == entry.Stat, $"{because}: {name}'s stat");
+            Assert.True(set.HashOf(name) == entry.Hash && BundleFileHash.Of(Persistent(name), 0) == entry.Hash, $"{because}: {name}'s hash");
+        }
     }
 
     [Fact]
-    public void Commit_KilledBeforeAnyStep_RecoverGivesTheWholeOldOrTheWholeNewSet()
+    public void Commit_KilledBeforeAnyStep_RecoverGivesTheWholeOldOrTheWholeNewSetWithItsIndex()
     {
         OldInForceNewStaged();
         var steps = new List<string>();
         BundleUpdateStaging.BeforeStep = steps.Add;
         Assert.True(Commit());
-        Assert.Equal(s_new, InForce());
+        BundleUpdateStaging.BeforeStep = null;
+        AssertEqualSets(SetOf(_new, "1.0.1"), InForce(), "committed");
+        AssertIndexDescribes(_new, "committed");
         Assert.False(Directory.Exists(BundleUpdateStaging.Folder));
         var marker = steps.IndexOf("marker");
-        Assert.True(marker > 0);
+        Assert.True(steps.IndexOf("stage-index") is > 0 and var staged && staged < marker);
+        Assert.True(steps.IndexOf("move " + BundleIndex.FileName) < steps.IndexOf("move res_version.bytes"));
 
         for (var i = 0; i < steps.Count; i++)
         {
@@ -82,12 +107,37 @@ public sealed class BundleUpdateStagingTests : IDisposable
             BundleUpdateStaging.BeforeStep = null;
 
             Assert.True(BundleUpdateStaging.Recover(), step);
-            var expected = i <= marker ? s_old : s_new;
-            var found = InForce();
-            Assert.True(expected.OrderBy(f => f.Key).SequenceEqual(found.OrderBy(f => f.Key)),
-                $"killed before '{step}', in force: {string.Join(", ", found)}");
+            var (set, version) = i <= marker ? (_old, "1.0.0") : (_new, "1.0.1");
+            AssertEqualSets(SetOf(set, version), InForce(), $"killed before '{step}'");
+            AssertIndexDescribes(set, $"killed before '{step}'");
             Assert.False(Directory.Exists(BundleUpdateStaging.Folder), step);
         }
+    }
+
+    [Fact]
+    public void Commit_OfSomeBundles_KeepsTheEntriesOfThoseThatStayAndDropsThoseOfFilesGone()
+    {
+        _old.Commit("1.0.0");
+        var before = BundleIndex.Load(BundleIndex.PersistentPath);
+        Assert.True(before.TryGet("ui/b.assetbundle", out var kept));
+        // Removed by hand: its entry vouches for nothing any more.
+        File.Delete(Persistent(TestBundles.MapBundle));
+        var next = new WrittenBundles(Path.Combine(_shell.Root, "next"), new TestBundles()
+            .Bundle("a.assetbundle", null).Asset("a.assetbundle", "A/a.txt", "next a"u8.ToArray())
+            .Bundle("ui/b.assetbundle", null).Asset("ui/b.assetbundle", "UI/b.txt", "old b"u8.ToArray()));
+        Assert.Equal(_old.HashOf("ui/b.assetbundle"), next.HashOf("ui/b.assetbundle"));
+        BundleIntegrity.ReplaceMissing(["a.assetbundle", "other.assetbundle"]);
+
+        next.Commit("1.0.1", "a.assetbundle");
+
+        var index = BundleIndex.Load(BundleIndex.PersistentPath);
+        Assert.Equal(["a.assetbundle", "ui/b.assetbundle"], index.Names.Order());
+        Assert.True(index.TryGet("a.assetbundle", out var a));
+        Assert.Equal(next.HashOf("a.assetbundle"), a.Hash);
+        Assert.Equal(BundleFileStat.Of(Persistent("a.assetbundle")), a.Stat);
+        Assert.True(index.TryGet("ui/b.assetbundle", out var b));
+        Assert.Equal(kept, b);
+        Assert.Equal(["other.assetbundle"], BundleIntegrity.MissingBundles);
     }
 
     [Fact]
@@ -114,29 +164,32 @@ public sealed class BundleUpdateStagingTests : IDisposable
         OldInForceNewStaged();
 
         Assert.True(BundleUpdateStaging.Recover());
-        Assert.Equal(s_old, InForce());
+        Assert.Equal(SetOf(_old, "1.0.0"), InForce());
         Assert.False(Directory.Exists(BundleUpdateStaging.Folder));
 
         OldInForceNewStaged();
         BundleUpdateStaging.Clear();
-        Assert.Equal(s_old, InForce());
+        Assert.Equal(SetOf(_old, "1.0.0"), InForce());
         Assert.False(Directory.Exists(BundleUpdateStaging.Folder));
     }
 
     [Fact]
-    public void Commit_WithoutManifestBytes_KeepsTheManifestInForce()
+    public void Commit_WithoutManifestBytes_KeepsTheManifestInForce_AndRecordsWhatItHashed()
     {
         OldInForceNewStaged();
 
         Assert.True(BundleUpdateStaging.Commit(null, "1.0.1"));
 
-        Assert.Equal("old manifest", File.ReadAllText(Persistent("AssetBundles")));
+        Assert.Equal(_old.ManifestBytes, File.ReadAllBytes(Persistent("AssetBundles")));
         Assert.Equal("1.0.1", File.ReadAllText(Persistent("res_version.bytes")));
-        Assert.Equal("new c", File.ReadAllText(Persistent("ui/deep/c.assetbundle")));
+        Assert.Equal(_new.BytesOf("ui/deep/c.assetbundle"), File.ReadAllBytes(Persistent("ui/deep/c.assetbundle")));
+        // No manifest came with the set, so the index holds what the files are.
+        Assert.True(BundleIndex.Load(BundleIndex.PersistentPath).TryGet("ui/deep/c.assetbundle", out var c));
+        Assert.Equal(_new.HashOf("ui/deep/c.assetbundle"), c.Hash);
     }
 
     [Fact]
-    public void LaunchTemporaryFolderStep_FinishesASwitchOverKilledHalfway()
+    public void LaunchTemporaryFolderStep_FinishesASwitchOverKilledHalfway_AndTrustsWhatItRecorded()
     {
         OldInForceNewStaged();
         BundleUpdateStaging.BeforeStep = s =>
@@ -146,12 +199,15 @@ public sealed class BundleUpdateStagingTests : IDisposable
         };
         Assert.Throws<Killed>(() => Commit());
         BundleUpdateStaging.BeforeStep = null;
-        Assert.NotEqual(s_new, InForce());
+        Assert.NotEqual(SetOf(_new, "1.0.1"), InForce());
+        _shell.Log.Clear();
 
-        new AssetBundleLaunchBundles().CleanABTmp();
+        new AssetBundleLaunchBundles(() => "lua.assetbundle").CleanABTmp();
 
-        Assert.Equal(s_new, InForce().Where(f => !f.Key.StartsWith(AssetBundleManager.ABTmp, StringComparison.Ordinal)).ToDictionary());
+        AssertEqualSets(SetOf(_new, "1.0.1"), InForce(), "after the launch step");
         Assert.True(Directory.Exists(Persistent(AssetBundleManager.ABTmp)));
         Assert.False(Directory.Exists(BundleUpdateStaging.Folder));
+        // The rolled-forward index describes the new set: the check hashed and found nothing.
+        Assert.False(_shell.Log.Has("lqt;BundleIntegrity;"), string.Join("\n", _shell.Log.Lines));
     }
 }
