@@ -83,6 +83,24 @@ public sealed partial class AssetbundleUpdater
         var name = isInternal ? hostManifest.AssetbundleName : hostManifest.AssetbundleName + CacheBuster();
         yield return DownloadHostManifest(name, isInternal);
         needDownloadList = localManifest.CompareTo(hostManifest);
+        AddMissingBundles();
+    }
+
+    // Bundles the launch found damaged with no good copy: the same hash on both sides, so the
+    // comparison alone would never fetch them again.
+    private void AddMissingBundles()
+    {
+        if (hostManifest?.manifest is not { } server)
+            return;
+        var listed = new HashSet<string>(needDownloadList, StringComparer.Ordinal);
+        var onServer = new HashSet<string>(server.GetAllAssetBundles(), StringComparer.Ordinal);
+        foreach (var name in BundleIntegrity.MissingBundles)
+        {
+            if (!onServer.Contains(name))
+                Logger.LogError("CheckGameUpdate: {0} has no good copy here and the server has none either", name);
+            else if (listed.Add(name))
+                needDownloadList.Add(name);
+        }
     }
 
     /// <summary>

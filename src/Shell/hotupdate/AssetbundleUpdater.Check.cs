@@ -116,7 +116,11 @@ public sealed partial class AssetbundleUpdater
             needDownloadGame = true;
         }
         // A refused release record leaves nothing to update from, not even on an internal build.
-        needUpdateGame = !_releaseRefused && (isInternalVersion || BuildUtils.CheckIsNewVersion(clientResVersion, serverResVersion) > 0);
+        // Bundles the launch found without a good copy are fetched again at the same version.
+        var missing = BundleIntegrity.MissingBundles.Count;
+        needUpdateGame = !_releaseRefused && (isInternalVersion || BuildUtils.CheckIsNewVersion(clientResVersion, serverResVersion) > 0 || missing > 0);
+        if (missing > 0)
+            Logger.Log("lqt;CheckUpdate;{0} bundles have no good copy on this device: the bundle update fetches them", missing);
         Logger.Log(
             "SERVER_LIST_URL = " + URLSetting.SERVER_LIST_URL + "\n"
             + "LOGIN_URL = " + URLSetting.LOGIN_URL + "\n"

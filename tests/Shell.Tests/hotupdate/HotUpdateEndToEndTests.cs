@@ -59,6 +59,32 @@ public sealed class HotUpdateEndToEndTests : IDisposable
     }
 
     [Fact]
+    public void DownloadedBundleDamagedLater_WithNoGoodCopy_IsFetchedAgainAtTheSameVersion()
+    {
+        var server = Serve(SampleUpdateBuilds.Server);
+        var first = Launch(SampleUpdateBuilds.Package, server);
+        Assert.True(first.WaitForPrompt("更新提示"));
+        UpdateViews.Tap(0);
+        Assert.True(first.WaitForGame());
+        const string banner = "ui/banner.assetbundle";
+        var copy = first.Persistent(banner);
+        var damaged = File.ReadAllBytes(copy);
+        new Random(5).NextBytes(damaged);
+        File.WriteAllBytes(copy, damaged);
+
+        // The banner ships with the update only: the package has no copy that could serve.
+        var second = Launch(SampleUpdateBuilds.Package, server);
+        Assert.True(second.WaitForPrompt("更新提示"), "the damaged bundle was not fetched again");
+        UpdateViews.Tap(0);
+        Assert.True(second.WaitForGame());
+
+        Assert.True(second.Log.Has("lqt;CheckUpdate;1 bundles have no good copy on this device"));
+        Assert.Equal(["Finish downloading file : " + banner], second.Log.Entries.Select(e => e.Text).Where(t => t.Contains("Finish downloading file", StringComparison.Ordinal)).Select(t => t[t.IndexOf("Finish", StringComparison.Ordinal)..].Split('\n')[0]));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(SampleUpdateBuilds.Server, "AssetBundles", banner)), File.ReadAllBytes(copy));
+        Assert.Empty(AssetBundles.BundleIntegrity.MissingBundles);
+    }
+
+    [Fact]
     public void PackageNewerInMinor_WipesWhatWasDownloaded()
     {
         var first = Launch(SampleUpdateBuilds.Package, Serve(SampleUpdateBuilds.Server));
