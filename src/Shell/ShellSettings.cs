@@ -19,5 +19,6 @@ public static class ShellSettings
         _ = DesktopPlatformSide.Notch;
         _ = BundleScrambling.Key;
         UpdateSignature.CheckSetting();
+        _ = AssetBundles.ResourceWebRequester.SilenceTimeout;
     }
 }

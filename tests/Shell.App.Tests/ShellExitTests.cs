@@ -64,6 +64,7 @@ public class ShellExitTests
         { ["--set", "script.trusted=perhaps"], 2, "script.trusted" },
         { ["--set", "desktop.notch=-5"], 2, "desktop.notch" },
         { ["--set", "scramble.key=300"], 2, "scramble.key" },
+        { ["--set", "update.silence_timeout_s=0"], 2, "update.silence_timeout_s" },
         // What it asks is fine, the machine refuses it: 1.
         { ["--log-file", "{read-only file}"], 1, "--log-file" },
         { ["--data-dir", "{read-only dir}"], 1, "--data-dir" },

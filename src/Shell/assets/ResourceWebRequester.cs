@@ -26,6 +26,10 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
     /// <summary>Setting that replaces <see cref="SilenceTimeoutSeconds"/>.</summary>
     public const string SilenceTimeoutSetting = "update.silence_timeout_s";
 
+    /// <summary>The silence time-out in force, in seconds (1 to 3600).</summary>
+    /// <exception cref="SettingValueException">The setting is no whole number in that range.</exception>
+    public static int SilenceTimeout => AppSettings.GetInt(SilenceTimeoutSetting, SilenceTimeoutSeconds, 1, 3600);
+
     // Progress stays short of 1 until the temporary file is written.
     private const float MaxProgressRunning = 0.999f;
 
@@ -161,7 +165,7 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
             return;
         uwr = WebRequest.Get(url);
         uwr.UseHttpContinue = true;
-        uwr.SilenceTimeout = AppSettings.GetInt(SilenceTimeoutSetting, SilenceTimeoutSeconds, 1, 3600);
+        uwr.SilenceTimeout = SilenceTimeout;
         uwr.MaxBodyLength = MaxBodyLength;
         uwr.CertificateHandler = cerHandler;
         if (_streamPath is not null)

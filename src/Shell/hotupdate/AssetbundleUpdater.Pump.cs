@@ -134,7 +134,7 @@ public sealed partial class AssetbundleUpdater
         // Streamed into its staged file, restored and hashed on the way: nothing of it in memory,
         // no hashing on the main thread, and a cut-off transfer goes on from what arrived.
         var partial = BundleUpdateStaging.PartialPath(name);
-        var resume = File.Exists(partial) && _partialKeys.TryGetValue(name, out var key) ? key : (byte?)null;
+        var resume = _partialKeys.TryGetValue(name, out var key) && File.Exists(partial) ? key : (byte?)null;
         if (resume is not null)
             Logger.Log("lqt;DownloadResume;{0};from={1}", name, new FileInfo(partial).Length);
         request.StreamTo(partial, resume);
@@ -174,12 +174,15 @@ public sealed partial class AssetbundleUpdater
             return;
         }
         Logger.Log("Finish downloading file : " + name + "\n from url : " + request.url);
-        var staged = Stage(request);
-        ForgetPartial(name);
-        if (staged)
+        _partialKeys.Remove(name);
+        _partialLengths.Remove(name);
+        if (Stage(request))
+        {
             finishedDownloadCount++;
-        else
-            Failed(name);
+            return;
+        }
+        ForgetPartial(name);
+        Failed(name);
     }
 
     // The next attempt starts from nothing: what the file holds is not trusted any more.
