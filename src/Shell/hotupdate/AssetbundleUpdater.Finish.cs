@@ -71,6 +71,7 @@ public sealed partial class AssetbundleUpdater
         if (string.IsNullOrEmpty(URLSetting.NOTICE_URL))
             yield break;
         var request = Manager.DownloadWebResourceAsync(URLSetting.NOTICE_URL + "?v" + timeStamp.ToString(CultureInfo.InvariantCulture));
+        request.MaxBodyLength = UpdateFileLimits.Notice;
         yield return request;
         if (request.error is null)
             GameUtility.SafeWriteAllText(AssetBundleUtility.GetPersistentDataPath(BuildUtils.UpdateNoticeFileName), request.text);
