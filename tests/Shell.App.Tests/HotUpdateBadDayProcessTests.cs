@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Shell.Tools.UpdateServer;
 
 namespace Shell.App.Tests;
@@ -20,7 +19,7 @@ public sealed class HotUpdateBadDayProcessTests
         if (sizesUnderstated)
         {
             // A size file that claims a kilobyte a bundle: the room is only found missing while writing.
-            CopyFolder(server, lying.Path);
+            UpdateProcessBuilds.CopyFolder(server, lying.Path);
             var sizes = Path.Combine(lying.Path, "AssetBundles", "assetbundls_size.bytes");
             File.WriteAllLines(sizes, File.ReadAllLines(sizes).Select(l => l.Split(',')[0] + ",1"));
             server = lying.Path;
@@ -30,7 +29,7 @@ public sealed class HotUpdateBadDayProcessTests
         using var shell = ShellProcess.Start(logs.Path, ["--headless", .. UpdateProcessBuilds.UpdateRunArgs(host, volume!.Path, Path.Combine(logs.Path, "run.log"))]);
 
         // With the prompts accepted, "重试" is pressed at each dialog: it comes back while there is no room.
-        WaitUntil(shell, () => UpdateProcessBuilds.CountOf(shell.Stdout, "lqt;NoticeTip;存储空间不足;更新需要") >= 2, "the no-space dialog twice");
+        shell.WaitUntil(() => UpdateProcessBuilds.CountOf(shell.Stdout, "lqt;NoticeTip;存储空间不足;更新需要") >= 2, "the no-space dialog twice");
         shell.Signal("KILL");
         shell.WaitForExit(s_runTimeout);
 
@@ -73,25 +72,5 @@ public sealed class HotUpdateBadDayProcessTests
         var bundles = Path.Combine(data.Path, "AssetBundles");
         foreach (var name in (string[])["lua.assetbundle", "filler/blob07_bytes.assetbundle"])
             Assert.Equal(File.ReadAllBytes(Path.Combine(served, name)), File.ReadAllBytes(Path.Combine(bundles, name)));
-    }
-
-    private static void WaitUntil(ShellProcess shell, Func<bool> condition, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromMinutes(1), $"no {what} within a minute:\n{shell.Output}");
-            Thread.Sleep(20);
-        }
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
     }
 }

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Shell.App.Tests;
 
 /// <summary>The hot update in the real executable against an in-process resource server: a run killed part-way, then run again.</summary>
@@ -17,7 +15,7 @@ public sealed class HotUpdateProcessTests
         await using (var slow = await UpdateProcessBuilds.ServeAsync(bundleDelay: 300))
         {
             using var shell = ShellProcess.Start(data.Path, ["--headless", .. UpdateProcessBuilds.UpdateRunArgs(slow, data.Path, Path.Combine(data.Path, "first.log"))]);
-            WaitUntil(shell, () => UpdateProcessBuilds.FinishedDownloads(shell.Stdout) >= 3, "three finished downloads");
+            shell.WaitUntil(() => UpdateProcessBuilds.FinishedDownloads(shell.Stdout) >= 3, "three finished downloads");
             shell.Signal("KILL");
             shell.WaitForExit(s_runTimeout);
 
@@ -57,15 +55,5 @@ public sealed class HotUpdateProcessTests
         Assert.Equal(File.ReadAllBytes(Path.Combine(serverBundles, "AssetBundles")), File.ReadAllBytes(manifest));
         Assert.Equal(File.ReadAllBytes(Path.Combine(serverBundles, "filler", "blob29_bytes.assetbundle")), File.ReadAllBytes(Path.Combine(bundles, "filler", "blob29_bytes.assetbundle")));
         Assert.False(Directory.Exists(Path.Combine(bundles, "ABUpdate")));
-    }
-
-    private static void WaitUntil(ShellProcess shell, Func<bool> condition, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromMinutes(1), $"no {what} within a minute:\n{shell.Output}");
-            Thread.Sleep(20);
-        }
     }
 }

@@ -85,6 +85,17 @@ internal sealed class ShellProcess : IDisposable
     }
 
     /// <summary>Sends a signal by name (TERM, INT) to the shell.</summary>
+    /// <summary>Waits until <paramref name="condition"/> holds; fails the test naming <paramref name="what"/> after a minute.</summary>
+    public void WaitUntil(Func<bool> condition, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromMinutes(1), $"no {what} within a minute:\n{Output}");
+            Thread.Sleep(20);
+        }
+    }
+
     public void Signal(string name)
     {
         using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-" + name, ShellId.ToString(System.Globalization.CultureInfo.InvariantCulture) } })!;

@@ -18,36 +18,17 @@ public sealed class DownloadBodyTests : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
-    private static byte[] Random(int length, int seed)
-    {
-        var bytes = new byte[length];
-        new Random(seed).NextBytes(bytes);
-        return bytes;
-    }
-
-    private static WebRequest Wait(WebRequest request)
-    {
-        var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while (!request.IsDone)
-        {
-            if (DateTime.UtcNow > until)
-                throw new TimeoutException("request never finished");
-            Thread.Sleep(5);
-        }
-        return request;
-    }
-
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void AnnouncedLength_LandsInOneBufferOfThatSize(bool localFile)
     {
-        var body = Random(Large, 1);
+        var body = Transfers.Random(Large, 1);
         using var server = new LoopbackHttpServer(_ => new Answer(Body: body));
         var path = _dir.File("body.bin");
         File.WriteAllBytes(path, body);
 
-        using var request = Wait(WebRequest.Get(localFile ? "file://" + path : server.Url + "body.bin").SendWebRequest());
+        using var request = Transfers.Wait(WebRequest.Get(localFile ? "file://" + path : server.Url + "body.bin").SendWebRequest());
 
         Assert.Null(request.Error);
         var data = request.DownloadHandler.Data;
@@ -66,10 +47,10 @@ public sealed class DownloadBodyTests : IDisposable
     [InlineData(Large)]
     public void ChunkedBodyOfUnknownLength_ArrivesByteExact(int length)
     {
-        var body = Random(length, length);
+        var body = Transfers.Random(length, length);
         using var server = new ChunkedServer(body);
 
-        using var request = Wait(WebRequest.Get(server.Url).SendWebRequest());
+        using var request = Transfers.Wait(WebRequest.Get(server.Url).SendWebRequest());
 
         Assert.Null(request.Error);
         Assert.Equal(body, request.DownloadHandler.Data);
@@ -90,7 +71,7 @@ public sealed class DownloadBodyTests : IDisposable
     [InlineData(0, 3)]
     public void Handler_KeepsExactlyTheBytesReceived(long announced, int length)
     {
-        var body = Random(length, 5);
+        var body = Transfers.Random(length, 5);
         using var handler = new DownloadHandlerBuffer();
         handler.Begin(announced);
         var offset = 0;
