@@ -156,18 +156,19 @@ public sealed partial class AssetbundleUpdater
                 return;
             }
             var before = _partialLengths.GetValueOrDefault(name);
-            if (length > 0 && key is { } restoredWith)
+            if (key is { } restoredWith)
             {
+                // This attempt wrote into the file: what it holds now is what a resume goes on from.
                 _partialKeys[name] = restoredWith;
                 _partialLengths[name] = length;
             }
-            else
+            else if (error.StartsWith("HTTP/1.1 416", StringComparison.Ordinal) || error.StartsWith("Unusable partial answer", StringComparison.Ordinal))
             {
                 ForgetPartial(name);
             }
             // A transfer that brought bytes is no failure: on a link that breaks now and then the
             // bundle still arrives, piece by piece, one attempt a second at most.
-            if (length > before && key is not null)
+            if (key is not null && length > before)
                 _backingOff.Add((name, Time.UnscaledTime + RetryDelaySeconds(1)));
             else
                 Failed(name);

@@ -98,10 +98,10 @@ internal sealed class BundleUpdateFixture : IDisposable
     /// <summary>The server's copy of a bundle as the build wrote it, restored.</summary>
     public byte[] ServerPlain(string name) => BundleScrambling.Restore(File.ReadAllBytes(Path.Combine(ServerRoot, name)), BundleScrambling.Key);
 
-    /// <summary>Starts the real static resource server over the folder.</summary>
-    public void ServeReal()
+    /// <summary>Starts the real static resource server over the folder, with <paramref name="faults"/>.</summary>
+    public void ServeReal(params FaultRule[] faults)
     {
-        _real = ResourceServer.StartAsync(ServerRoot).GetAwaiter().GetResult();
+        _real = ResourceServer.StartAsync(ServerRoot, new ResourceServerOptions { Faults = faults.Length > 0 ? new FaultInjector(faults) : null }).GetAwaiter().GetResult();
         URLSetting.SERVER_RESOURCE_URL = _real.BaseUrl.ToString();
     }
 

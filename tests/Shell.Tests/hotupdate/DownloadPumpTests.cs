@@ -1,6 +1,8 @@
 using AssetBundles;
 using System.Globalization;
 using Quarn;
+using Quarn.AppServices;
+using Quarn.Assets;
 using Shell.Testing;
 using Shell.Tests.Assets;
 using static Shell.Tests.HotUpdate.BundleUpdateFixture;
@@ -237,5 +239,26 @@ public sealed class DownloadPumpTests : IDisposable
         _u.RunToEnd(run);
         Assert.Equal(listed.Count, updater.finishedDownloadCount);
         Assert.Equal(_u.ServerPlain("a.assetbundle"), File.ReadAllBytes(BundleUpdateStaging.StagedPath("a.assetbundle")));
+    }
+
+    [Fact]
+    public void CutOffBundle_GoesOnFromWhatArrived_AFailureBetweenKeepsIt_AndTheScrambledRestIsRestoredAlike()
+    {
+        AppSettings.Set(BundleScrambling.KeySetting, "90");
+        _u.Package(OldSet());
+        _u.Server(NewSet(), key: 90);
+        _u.ServeReal(
+            new Shell.Tools.UpdateServer.FaultRule { Path = "/a.assetbundle", Times = 1, TruncateAfter = 40 },
+            new Shell.Tools.UpdateServer.FaultRule { Path = "/a.assetbundle", Times = 1, Status = 500 });
+        var (updater, listed, run) = StartRun();
+
+        _u.RunToEnd(run);
+
+        Assert.Equal(listed.Count, updater.finishedDownloadCount);
+        Assert.Equal(_u.ServerPlain("a.assetbundle"), File.ReadAllBytes(BundleUpdateStaging.StagedPath("a.assetbundle")));
+        // The cut brought bytes and is no failure; the 500 is one, and keeps what arrived.
+        Assert.Equal(["lqt;DownloadRetry;a.assetbundle;failures=1;again in 1 s"], Log.Entries.Select(e => e.Text).Where(t => t.Contains("lqt;DownloadRetry;", StringComparison.Ordinal)).Select(t => t[t.IndexOf("lqt;DownloadRetry", StringComparison.Ordinal)..]));
+        Assert.Equal(2, Log.Count("lqt;DownloadResume;a.assetbundle;from=40"));
+        Assert.False(Log.Has("lqt;CorruptDownload;"));
     }
 }
