@@ -27,6 +27,8 @@ public static class FuzzTargets
         ["mapping"] = AssetTargets.Mapping,
         ["template"] = AssetTargets.Template,
         ["picture"] = AssetTargets.Picture,
+        ["release"] = UpdateTargets.Release,
+        ["sizes"] = UpdateTargets.SizeFile,
         ["cjson"] = LuaTargets.Cjson,
         ["rapidjson"] = LuaTargets.RapidJson,
         ["pb"] = LuaTargets.Pb,

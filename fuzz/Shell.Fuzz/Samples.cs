@@ -13,6 +13,7 @@ internal static class Samples
         "message" => Messages(),
         "codec" => Codec(),
         "frames" => Frames(),
+        "release" or "sizes" => UpdateTargets.Samples(target),
         _ => AssetSamples.For(target),
     };
 

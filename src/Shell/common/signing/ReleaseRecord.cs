@@ -80,14 +80,22 @@ public sealed record ReleaseRecord
                 throw new FormatException("no \"format\" number");
             if (number != CurrentFormat)
                 throw new FormatException($"format {number}; this client reads format {CurrentFormat}");
-            return new ReleaseRecord
+            try
             {
-                AppVersion = Version(root, "app_version"),
-                ResVersion = Version(root, "res_version"),
-                Manifest = Digest(root, "manifest") ?? throw new FormatException("no \"manifest\""),
-                Sizes = Digest(root, "sizes"),
-                Package = Digest(root, "package"),
-            };
+                return new ReleaseRecord
+                {
+                    AppVersion = Version(root, "app_version"),
+                    ResVersion = Version(root, "res_version"),
+                    Manifest = Digest(root, "manifest") ?? throw new FormatException("no \"manifest\""),
+                    Sizes = Digest(root, "sizes"),
+                    Package = Digest(root, "package"),
+                };
+            }
+            catch (InvalidOperationException e)
+            {
+                // A text value that is no UTF-8 surfaces only when it is read.
+                throw new FormatException("not UTF-8 text: " + e.Message, e);
+            }
         }
     }
 
