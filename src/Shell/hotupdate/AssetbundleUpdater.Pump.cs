@@ -1,9 +1,7 @@
 using System.Collections;
 using System.Globalization;
-using System.Security.Cryptography;
 using AssetBundles;
 using Quarn;
-using Quarn.Assets;
 using Quarn.Networking;
 
 // The download run and its per-frame pump: at most five bundles in flight, each checked against
@@ -231,24 +229,14 @@ public sealed partial class AssetbundleUpdater
     {
         var name = request.assetbundleName;
         var expected = hostManifest?.GetAssetBundleHash(name) ?? default;
-        // The requester restored, wrote and hashed its copy off the main thread: that copy is
-        // checked and moved into the staging as it is. Without it, the body is restored here.
-        var written = request.WrittenHash;
-        byte[]? plain = null;
-        var actual = written?.Hash ?? ContentHash(plain = AESTool.DeCryByte(request.bytes ?? []));
-        if (actual != expected)
+        // The download streamed into its file, restored and hashed on the way: that file is
+        // checked and moved into the staging as it is. The manifest's hashes detect damage in
+        // transit; its signature is what makes them trustworthy.
+        if (request.WrittenHash is not { } written || written.Hash != expected)
         {
-            Logger.LogError("lqt;CorruptDownload;{0};expected={1};actual={2};copy={3}", name, expected, actual, _failures.GetValueOrDefault(name) + 1);
+            Logger.LogError("lqt;CorruptDownload;{0};expected={1};actual={2};copy={3}", name, expected, request.WrittenHash?.Hash, _failures.GetValueOrDefault(name) + 1);
             return false;
         }
-        return plain is null
-            ? BundleUpdateStaging.Adopt(name, request.TempFilePath)
-            : BundleUpdateStaging.Write(name, plain);
+        return BundleUpdateStaging.Adopt(name, request.TempFilePath);
     }
-
-    // The build's content hash: MD5 of the plain bundle file. It detects damage in transit; the
-    // manifest's signature is what makes the hashes trustworthy.
-#pragma warning disable CA5351
-    private static Hash128 ContentHash(byte[] plain) => Hash128.FromBytes(MD5.HashData(plain));
-#pragma warning restore CA5351
 }
