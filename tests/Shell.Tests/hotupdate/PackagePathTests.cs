@@ -140,7 +140,7 @@ public sealed class PackagePathTests : IDisposable
     [InlineData("the package", false, false)]
     public void Signed_DownloadedPackage_IsOfferedOnlyWhenTheReleaseRecordNamesIt(string saved, bool recordNamesIt, bool offered)
     {
-        using var key = UpdateCheckFixture.TrustNewKey();
+        using var key = BundleUpdateFixture.TrustNewKey();
         _f.Updater.Release = UpdateCheckFixture.Release(app: "1.1.0") with { Package = recordNamesIt ? FileDigest.Of("the package"u8) : null };
         StartDownload();
         var path = AssetbundleUpdater.DownloadedPackagePath(SaveName);

@@ -10,7 +10,7 @@ public sealed class SignedReleaseTests : IDisposable
     private const string CheckFailed = "检测更新失败，请确认网络已经连接！";
 
     private readonly UpdateCheckFixture _f = new();
-    private readonly ECDsa _key = UpdateCheckFixture.TrustNewKey();
+    private readonly ECDsa _key = BundleUpdateFixture.TrustNewKey();
 
     public void Dispose()
     {

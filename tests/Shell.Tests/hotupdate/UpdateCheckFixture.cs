@@ -109,14 +109,6 @@ internal sealed class UpdateCheckFixture : IDisposable
         Shell.Dispose();
     }
 
-    /// <summary>A key the package trusts from now on.</summary>
-    public static ECDsa TrustNewKey()
-    {
-        var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        AppSettings.Set(UpdateSignature.PublicKeySetting, Convert.ToBase64String(key.ExportSubjectPublicKeyInfo()));
-        return key;
-    }
-
     /// <summary>A release record of the server this fixture plays: its manifest lists nothing new, its size file is empty.</summary>
     public static ReleaseRecord Release(string app = "1.0.0", string res = "1.0.0", FileDigest? package = null) => new()
     {
